@@ -1,0 +1,105 @@
+namespace Tessoria.Engine;
+
+/// <summary>
+/// The engine's state for one host: clock, scenes, lifecycle, routines, timers, tweens, input and drawing,
+/// and the frame loop that runs them in order. A host makes one and makes it current.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? current;
+    private readonly List<InputEvent> events = new(32);
+
+    /// <summary>The runtime of the host that is running (a bare one for code that runs with no host).</summary>
+    public static Runtime Current => current ??= new Runtime(new ManualClock(), new ScriptedInput(), 720, 1280);
+
+    internal readonly TimeState TimeState;
+    internal readonly Lifecycle Lifecycle = new();
+    internal readonly SceneSystem Scenes = new();
+    internal readonly CoroutineSystem Coroutines = new();
+    internal readonly TimerSystem Timers = new();
+    internal readonly TweenSystem Tweens = new();
+    internal readonly InputState InputState = new();
+    internal readonly EventSystem Events = new();
+    internal readonly RenderSystem Render = new();
+
+    public Runtime(IClock clock, IInputSource input, int screenWidth, int screenHeight)
+    {
+        Clock = clock;
+        Input = input;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        TimeState = new TimeState(clock);
+    }
+
+    public IClock Clock { get; }
+
+    public IInputSource Input { get; }
+
+    public ITextMeasurer Text { get; set; } = new ApproximateTextMeasurer();
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Objects receiving Update, running routines and tweens (diagnostics and benchmarks).</summary>
+    public (int updates, int routines, int tweens, int timers) Counts =>
+        (Lifecycle.UpdateCount, Coroutines.Count, Tweens.Count, Timers.Count);
+
+    /// <summary>The commands of the last frame drawn.</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => Render.LastFrame;
+
+    public static void MakeCurrent(Runtime runtime)
+    {
+        current = runtime;
+        MainThread.Clear();
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>
+    /// One frame: time, posted work, input, Start, Update, routines, timers, tweens, LateUpdate, end-of-frame
+    /// destruction and scene loads, then the drawing is recorded. True when the drawing changed.
+    /// </summary>
+    public bool Frame()
+    {
+        TimeState.BeginFrame();
+        MainThread.Drain();
+        InputState.BeginFrame();
+        events.Clear();
+        Input.Drain(events);
+        if (events.Count > 0) Render.Invalidate();
+        foreach (var e in events)
+        {
+            InputState.Apply(e);
+            Events.Process(e);
+        }
+        InputState.EndEvents();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Coroutines.Run();
+        Timers.Run();
+        Tweens.Run(TimeState.deltaTime, TimeState.unscaledDeltaTime);
+        Lifecycle.RunLateUpdates();
+        EndOfFrame();
+        return Render.Record();
+    }
+
+    /// <summary>Runs end-of-frame work now: destructions, then a requested scene load (with its Start calls).</summary>
+    internal void EndOfFrame()
+    {
+        Lifecycle.FlushDestroys();
+        if (Scenes.LoadPending)
+        {
+            Events.Reset();
+            Scenes.ProcessPendingLoad(Lifecycle);
+            Lifecycle.FlushDestroys();
+            Lifecycle.RunStarts();
+        }
+    }
+
+    public void Submit(IRenderBackend backend) => Render.Submit(backend);
+}

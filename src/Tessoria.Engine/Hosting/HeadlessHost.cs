@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Runs scenes with no window and no GL: a manual clock that tests step, scripted input, and the same
+/// frame loop and drawing records as the window. What a player would see is read off <see cref="LastFrame"/>.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(int width = 720, int height = 1280, ITextMeasurer? text = null)
+    {
+        Clock = new ManualClock();
+        Input = new ScriptedInput();
+        Runtime = new Runtime(Clock, Input, width, height);
+        Runtime.MakeCurrent(Runtime);
+        Runtime.Text = text ?? Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
+    }
+
+    public Runtime Runtime { get; }
+    public ManualClock Clock { get; }
+    public ScriptedInput Input { get; }
+
+    public IReadOnlyList<DrawCommand> LastFrame => Runtime.LastFrame;
+
+    /// <summary>Loads a scene and runs one frame, so the scene is built and started.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        SceneManager.LoadScene(buildIndex);
+        Step();
+    }
+
+    /// <summary>Advances the clock and runs one frame.</summary>
+    public void Step(float seconds = 1f / 60f)
+    {
+        Clock.Advance(seconds);
+        Runtime.Frame();
+    }
+
+    /// <summary>Runs frames of the given length until the time has passed.</summary>
+    public void Run(float seconds, float frame = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frame - 1e-4f);
+        for (var i = 0; i < frames; i++) Step(frame);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, float limitSeconds = 10f, float frame = 1f / 60f)
+    {
+        for (var t = 0f; t < limitSeconds; t += frame)
+        {
+            if (condition()) return true;
+            Step(frame);
+        }
+        return condition();
+    }
+
+    public void Resize(int width, int height) => Runtime.SetScreenSize(width, height);
+
+    /// <summary>Presses, moves in steps and releases the pointer, a frame after each event, as a player drags.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    {
+        Input.MoveTo(from);
+        Step();
+        Input.Press();
+        Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Moves to a point, presses and releases there: a click.</summary>
+    public void Click(Vector2 at)
+    {
+        Input.MoveTo(at);
+        Step();
+        Input.Press();
+        Step();
+        Input.Release();
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        Step();
+        Input.KeyUp(key);
+        Step();
+    }
+
+    /// <summary>Every text drawn in the last frame, in drawing order.</summary>
+    public IEnumerable<string> VisibleTexts() => LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
+
+    /// <summary>The screen centre of an object's rectangle as drawn by the camera that draws it (or the main camera).</summary>
+    public Vector2 ScreenPointOf(Transform t, Camera? camera = null)
+    {
+        var cam = camera ?? t.GetComponentInParent<Canvas>()?.worldCamera ?? Camera.main
+            ?? throw new InvalidOperationException("no camera draws " + t.name);
+        var r = t.worldRect;
+        return cam.WorldToScreenPoint(new Vector3(r.Center, 0));
+    }
+}

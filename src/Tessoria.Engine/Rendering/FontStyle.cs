@@ -1,0 +1,3 @@
+namespace Tessoria.Engine;
+
+public enum FontStyle { Normal, Bold }

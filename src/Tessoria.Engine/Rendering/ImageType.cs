@@ -1,0 +1,10 @@
+namespace Tessoria.Engine;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+
+    /// <summary>Corners kept at their size (the sprite's border), edges and middle stretched.</summary>
+    Sliced,
+}

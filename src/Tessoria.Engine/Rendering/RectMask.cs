@@ -1,0 +1,6 @@
+namespace Tessoria.Engine;
+
+/// <summary>Clips the drawing and the pointer input of everything below it to its own rectangle.</summary>
+public sealed class RectMask : Behaviour
+{
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Builds each frame's drawing: walks the loaded scenes in tree order, groups graphics by camera and canvas,
+/// records the commands, and hands them to the backend only when they differ from the last frame's.
+/// Pointer hits are found on the same list, topmost first.
+/// </summary>
+internal sealed class RenderSystem
+{
+    private struct Item
+    {
+        public Graphic graphic;
+        public Camera camera;
+        public int sortingOrder;
+        public int order;
+        public float alpha;
+        public bool raycast;
+        public RectF? clipWorld;
+    }
+
+    private sealed class ItemOrder : IComparer<Item>
+    {
+        public int Compare(Item x, Item y)
+        {
+            var c = x.camera.depth.CompareTo(y.camera.depth);
+            if (c != 0) return c;
+            c = x.camera.id.CompareTo(y.camera.id);
+            if (c != 0) return c;
+            c = x.sortingOrder.CompareTo(y.sortingOrder);
+            return c != 0 ? c : x.order.CompareTo(y.order);
+        }
+    }
+
+    private static readonly ItemOrder Order = new();
+    private readonly List<Item> items = new(512);
+    private readonly List<Camera> cameras = new(4);
+    private List<DrawCommand> current = new(1024);
+    private List<DrawCommand> previous = new(1024);
+    private readonly DrawContext ctx;
+    private int collectedFrame = -1;
+    private int lastWidth, lastHeight;
+    private Camera? mainCamera;
+    private int mainFrame = -1;
+
+    public RenderSystem() => ctx = new DrawContext(current);
+
+    /// <summary>The commands of the last frame drawn (for tests: what a player sees).</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => previous;
+
+    public int ItemCount => items.Count;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (mainFrame == Time.frameCount && mainCamera.IsAlive() && mainCamera!.isActiveAndEnabled) return mainCamera;
+            mainCamera = null;
+            mainFrame = Time.frameCount;
+            var scenes = Runtime.Current.Scenes;
+            mainCamera = FindMain(scenes.Active) ?? FindMain(scenes.Persistent);
+            return mainCamera;
+        }
+    }
+
+    private static Camera? FindMain(Scene scene)
+    {
+        foreach (var root in scene.roots)
+        {
+            var cams = root.GetComponentsInChildren<Camera>();
+            foreach (var c in cams)
+                if (c.isMain && c.isActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks the draw list stale so the next query rebuilds it.</summary>
+    public void Invalidate() => collectedFrame = -1;
+
+    private void Collect()
+    {
+        items.Clear();
+        cameras.Clear();
+        var main = MainCamera;
+        var scenes = Runtime.Current.Scenes;
+        var order = 0;
+        foreach (var root in scenes.Active.roots) Walk(root.transform, main, 0, 1f, true, null, ref order);
+        foreach (var root in scenes.Persistent.roots) Walk(root.transform, main, 0, 1f, true, null, ref order);
+        items.Sort(Order);
+        collectedFrame = Time.frameCount;
+    }
+
+    private void Walk(Transform t, Camera? camera, int sorting, float alpha, bool raycast, RectF? clip, ref int order)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        Graphic? graphic = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Camera cam when cam.isActiveAndEnabled:
+                    if (!cameras.Contains(cam)) cameras.Add(cam);
+                    break;
+                case Canvas canvas when canvas.isActiveAndEnabled:
+                    camera = canvas.worldCamera.IsAlive() ? canvas.worldCamera : camera;
+                    sorting = canvas.sortingOrder;
+                    break;
+                case CanvasGroup group when group.isActiveAndEnabled:
+                    alpha *= group.alpha;
+                    raycast &= group.blocksRaycasts && group.interactable;
+                    break;
+                case RectMask mask when mask.isActiveAndEnabled:
+                    var r = t.worldRect;
+                    clip = clip is { } k ? k.Intersect(r) : r;
+                    break;
+                case Graphic g when g.isActiveAndEnabled && graphic == null:
+                    graphic = g;
+                    break;
+            }
+        }
+        if (graphic != null && camera != null)
+            items.Add(new Item { graphic = graphic, camera = camera, sortingOrder = sorting, order = order++, alpha = alpha, raycast = raycast && graphic.raycastTarget, clipWorld = clip });
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), camera, sorting, alpha, raycast, clip, ref order);
+    }
+
+    /// <summary>Records this frame's commands; true when they differ from the last frame's (or the screen changed).</summary>
+    public bool Record()
+    {
+        Collect();
+        current.Clear();
+        Camera? drawing = null;
+        foreach (var item in items)
+        {
+            if (!ReferenceEquals(drawing, item.camera))
+            {
+                drawing = item.camera;
+                if (drawing.clear) current.Add(new DrawCommand(DrawKind.Clear, null, default, default, drawing.backgroundColor, 0, null, null, 0, FontStyle.Normal, drawing.gameObject));
+            }
+            ctx.camera = item.camera;
+            ctx.graphic = item.graphic;
+            ctx.alpha = item.alpha;
+            ctx.clip = item.clipWorld is { } w ? item.camera.WorldToScreenRect(w) : null;
+            try { item.graphic.Populate(ctx); }
+            catch (Exception e) { Lifecycle.Report("drawing", item.graphic, e); }
+        }
+        if (items.Count == 0 && (MainCamera ?? (cameras.Count > 0 ? cameras[0] : null)) is { } only && only.clear)
+            current.Add(new DrawCommand(DrawKind.Clear, null, default, default, only.backgroundColor, 0, null, null, 0, FontStyle.Normal, only.gameObject));
+        var changed = Screen.width != lastWidth || Screen.height != lastHeight || !Same(current, previous);
+        lastWidth = Screen.width;
+        lastHeight = Screen.height;
+        (previous, current) = (current, previous);
+        ctx.commands.Clear();
+        return changed;
+    }
+
+    /// <summary>Sends the last recorded frame to the backend.</summary>
+    public void Submit(IRenderBackend backend)
+    {
+        backend.BeginFrame(Screen.width, Screen.height);
+        foreach (var c in previous)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Clear: backend.Clear(c.Color); break;
+                case DrawKind.Sprite: backend.DrawSprite(c.Sprite, c.Source, c.Dest, c.Color, c.Rotation, c.Clip); break;
+                case DrawKind.Text: backend.DrawText(c.Text!, c.PixelSize, c.Style, new Vector2(c.Dest.X, c.Dest.Y), c.Color, c.Clip); break;
+            }
+        }
+        backend.EndFrame();
+    }
+
+    private static bool Same(List<DrawCommand> a, List<DrawCommand> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>The topmost object under a screen point that takes pointer input, with the camera that drew it.</summary>
+    public GameObject? Raycast(Vector2 screen, out Camera? camera)
+    {
+        if (collectedFrame != Time.frameCount) Collect();
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!item.raycast || !item.graphic.isActiveAndEnabled) continue;
+            var world = item.camera.ScreenToWorldPoint(screen);
+            var p = new Vector2(world.X, world.Y);
+            if (item.clipWorld is { } clip && !clip.Contains(p)) continue;
+            var local = item.graphic.transform.InverseTransformPoint(world);
+            if (!item.graphic.HitTestLocal(new Vector2(local.X, local.Y))) continue;
+            camera = item.camera;
+            return item.graphic.gameObject;
+        }
+        camera = null;
+        return null;
+    }
+}

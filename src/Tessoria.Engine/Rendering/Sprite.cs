@@ -1,0 +1,38 @@
+namespace Tessoria.Engine;
+
+/// <summary>
+/// A picture made by code: its pixels come from a generator run once, when first drawn. The border (in
+/// pixels) marks the part that stays unstretched when an image draws the sprite sliced (nine patches).
+/// </summary>
+public sealed class Sprite
+{
+    private PixelBuffer? pixels;
+    private readonly Func<PixelBuffer> generate;
+
+    public Sprite(string name, int width, int height, Func<PixelBuffer> generate, HitShape shape = HitShape.Rectangle, float border = 0)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        this.generate = generate;
+        this.shape = shape;
+        this.border = border;
+    }
+
+    public Sprite(string name, PixelBuffer pixels, HitShape shape = HitShape.Rectangle, float border = 0)
+        : this(name, pixels.Width, pixels.Height, () => pixels, shape, border) => this.pixels = pixels;
+
+    public string name { get; }
+    public int width { get; }
+    public int height { get; }
+    public HitShape shape { get; }
+    public float border { get; }
+
+    /// <summary>The pixels, generated on first use.</summary>
+    public PixelBuffer Pixels => pixels ??= generate();
+
+    /// <summary>The backend's texture for this sprite.</summary>
+    internal object? backendHandle;
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,41 @@
+using System.Collections;
+
+namespace Tessoria.Engine;
+
+internal sealed class CoroutineSystem
+{
+    private readonly List<Coroutine> running = new();
+    private readonly List<Coroutine> stepping = new();
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        if (owner.destroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error("routine not started: '" + owner.name + "' is inactive or destroyed");
+            c.Stop();
+            return c;
+        }
+        // The routine runs up to its first wait at once.
+        if (c.Step()) running.Add(c);
+        return c;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (var i = 0; i < running.Count; i++)
+            if (running[i].owner == owner) running[i].Stop();
+    }
+
+    public void Run()
+    {
+        if (running.Count == 0) return;
+        stepping.AddRange(running);
+        running.Clear();
+        foreach (var c in stepping)
+            if (c.Step()) running.Add(c);
+        stepping.Clear();
+    }
+}

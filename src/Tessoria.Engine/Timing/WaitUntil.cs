@@ -1,0 +1,7 @@
+namespace Tessoria.Engine;
+
+/// <summary>Waits until the condition holds (tested once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    public override bool KeepWaiting => !condition();
+}

@@ -1,0 +1,10 @@
+namespace Tessoria;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Tessoria");
+        return 0;
+    }
+}
