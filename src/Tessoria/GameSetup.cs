@@ -1,0 +1,19 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The scenes of the build, in build-index order: 0 home, 1 world selection, 2 level selection, 3 game,
+/// then the scenes loaded by name. Each scene is built by one file under scenes/.
+/// </summary>
+public static class GameSetup
+{
+    public const int HOME = 0;
+    public const int WORLD_SELECT = 1;
+    public const int LEVEL_SELECT = 2;
+    public const int GAME = 3;
+
+    public static void RegisterScenes()
+    {
+    }
+}
