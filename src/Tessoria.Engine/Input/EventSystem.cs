@@ -32,8 +32,8 @@ public sealed class EventSystem
         if (go == currentSelectedGameObject) return;
         var old = currentSelectedGameObject;
         currentSelectedGameObject = go;
-        if (old.IsAlive()) Send<IDeselectHandler>(old!, h => h.OnDeselect());
-        if (go.IsAlive()) Send<ISelectHandler>(go!, h => h.OnSelect());
+        if (old.IsAlive()) Send<IDeselectHandler>(old!, static (h, _) => h.OnDeselect());
+        if (go.IsAlive()) Send<ISelectHandler>(go!, static (h, _) => h.OnSelect());
     }
 
     internal void Process(in InputEvent e)
@@ -67,9 +67,9 @@ public sealed class EventSystem
         if (!data.dragging)
         {
             data.dragging = true;
-            Send<IBeginDragHandler>(dragHandler!, h => h.OnBeginDrag(data));
+            Send<IBeginDragHandler>(dragHandler!, static (h, d) => h.OnBeginDrag(d));
         }
-        if (dragHandler.IsAlive()) Send<IDragHandler>(dragHandler!, h => h.OnDrag(data));
+        if (dragHandler.IsAlive()) Send<IDragHandler>(dragHandler!, static (h, d) => h.OnDrag(d));
     }
 
     private void Down(Vector2 p)
@@ -92,7 +92,7 @@ public sealed class EventSystem
         SetSelectedGameObject(selectable);
         data.pointerPress = pressHandler ?? clickHandler;
         data.pointerDrag = dragHandler;
-        if (pressHandler != null) Send<IPointerDownHandler>(pressHandler, h => h.OnPointerDown(data));
+        if (pressHandler != null) Send<IPointerDownHandler>(pressHandler, static (h, d) => h.OnPointerDown(d));
     }
 
     private void Up(Vector2 p)
@@ -104,10 +104,10 @@ public sealed class EventSystem
         var hit = Runtime.Current.Render.Raycast(p, out _);
         data.pointerCurrentRaycast = hit;
         var target = pressHandler ?? clickHandler;
-        if (target.IsAlive()) Send<IPointerUpHandler>(target!, h => h.OnPointerUp(data));
+        if (target.IsAlive()) Send<IPointerUpHandler>(target!, static (h, d) => h.OnPointerUp(d));
         if (clickHandler.IsAlive() && data.eligibleForClick && hit != null && HandlerOf<IPointerClickHandler>(hit) == clickHandler)
-            Send<IPointerClickHandler>(clickHandler!, h => h.OnPointerClick(data));
-        if (data.dragging && dragHandler.IsAlive()) Send<IEndDragHandler>(dragHandler!, h => h.OnEndDrag(data));
+            Send<IPointerClickHandler>(clickHandler!, static (h, d) => h.OnPointerClick(d));
+        if (data.dragging && dragHandler.IsAlive()) Send<IEndDragHandler>(dragHandler!, static (h, d) => h.OnEndDrag(d));
         data.dragging = false;
         pressHandler = clickHandler = dragHandler = null;
     }
@@ -119,7 +119,7 @@ public sealed class EventSystem
         var target = HandlerOf<IScrollHandler>(hit);
         if (target == null) return;
         data.scrollDelta = delta;
-        Send<IScrollHandler>(target, h => h.OnScroll(data));
+        Send<IScrollHandler>(target, static (h, d) => h.OnScroll(d));
     }
 
     private void UpdateHover(Vector2 p)
@@ -127,9 +127,9 @@ public sealed class EventSystem
         var hit = Runtime.Current.Render.Raycast(p, out _);
         var target = hit == null ? null : HandlerOf<IPointerEnterHandler>(hit);
         if (target == hovered) return;
-        if (hovered.IsAlive()) Send<IPointerExitHandler>(hovered!, h => h.OnPointerExit(data));
+        if (hovered.IsAlive()) Send<IPointerExitHandler>(hovered!, static (h, d) => h.OnPointerExit(d));
         hovered = target;
-        if (target != null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+        if (target != null) Send<IPointerEnterHandler>(target, static (h, d) => h.OnPointerEnter(d));
     }
 
     /// <summary>The object itself or its nearest parent with an active handler of this kind.</summary>
@@ -143,12 +143,15 @@ public sealed class EventSystem
         return null;
     }
 
-    private static void Send<T>(GameObject target, Action<T> call) where T : class
+    private void Send<T>(GameObject target, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        // By index: a handler may add components; destruction is deferred, so none go away meanwhile.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not T handler || c.destroyed || c is Behaviour { isActiveAndEnabled: false }) continue;
-            try { call(handler); }
+            try { call(handler, data); }
             catch (Exception e) { Lifecycle.Report(typeof(T).Name, c, e); }
         }
     }

@@ -25,6 +25,8 @@ public sealed class Camera : Behaviour
     /// <summary>The scene's main camera (the one <see cref="main"/> returns).</summary>
     public bool isMain = true;
 
+    protected internal override void OnEnable() => Runtime.Current.Render.CamerasChanged();
+
     /// <summary>The first enabled main camera in the loaded scenes.</summary>
     public static Camera? main => Runtime.Current.Render.MainCamera;
 

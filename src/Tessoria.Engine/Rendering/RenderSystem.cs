@@ -55,8 +55,10 @@ internal sealed class RenderSystem
     {
         get
         {
-            if (mainFrame == Time.frameCount && mainCamera.IsAlive() && mainCamera!.isActiveAndEnabled) return mainCamera;
-            mainCamera = null;
+            // The camera found last stays main while it lives and is enabled; a search (which allocates) runs
+            // only when it is gone, at most once a frame.
+            if (mainCamera.IsAlive() && mainCamera!.isMain && mainCamera.isActiveAndEnabled) return mainCamera;
+            if (mainFrame == Time.frameCount) return null;
             mainFrame = Time.frameCount;
             var scenes = Runtime.Current.Scenes;
             mainCamera = FindMain(scenes.Active) ?? FindMain(scenes.Persistent);
@@ -74,6 +76,9 @@ internal sealed class RenderSystem
         }
         return null;
     }
+
+    /// <summary>A camera was enabled: the next query for the main camera searches again.</summary>
+    public void CamerasChanged() => mainFrame = -1;
 
     /// <summary>Marks the draw list stale so the next query rebuilds it.</summary>
     public void Invalidate() => collectedFrame = -1;
