@@ -32,7 +32,7 @@ public sealed class DrawContext
 
     public void DrawSprite(Sprite? sprite, RectF source, RectF screenDest, Color color, float rotation = 0)
     {
-        var c = color with { a = color.a * alpha };
+        var c = Tinted(color);
         if (c.a <= 0.001f || screenDest.Width <= 0 || screenDest.Height <= 0) return;
         if (clip is { } k && (screenDest.X > k.XMax || screenDest.XMax < k.X || screenDest.Y > k.YMax || screenDest.YMax < k.Y)) return;
         commands.Add(new DrawCommand(DrawKind.Sprite, sprite, source, screenDest, c, rotation, clip, null, 0, FontStyle.Normal, graphic.gameObject));
@@ -40,9 +40,15 @@ public sealed class DrawContext
 
     public void DrawText(string text, float pixelSize, FontStyle style, Vector2 topLeft, Color color)
     {
-        var c = color with { a = color.a * alpha };
+        var c = Tinted(color);
         if (c.a <= 0.001f || string.IsNullOrEmpty(text) || pixelSize < 1f) return;
         commands.Add(new DrawCommand(DrawKind.Text, null, default, new RectF(topLeft.X, topLeft.Y, 0, 0), c, 0, clip, text, pixelSize, style, graphic.gameObject));
+    }
+
+    private Color Tinted(Color color)
+    {
+        var c = color * graphic.tintColor;
+        return c with { a = c.a * alpha };
     }
 
     /// <summary>Measures text as the backend will draw it.</summary>

@@ -9,6 +9,7 @@ namespace Tessoria.Engine;
 public abstract class Graphic : Behaviour
 {
     private Tween? fade;
+    private Tween? tintFade;
 
     public Color color = Color.white;
 
@@ -27,6 +28,21 @@ public abstract class Graphic : Behaviour
         fade?.Kill();
         if (duration <= 0) { fadeAlpha = alpha; return; }
         fade = Tween.Value(fadeAlpha, alpha, duration, v => fadeAlpha = v, this).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
+    /// <summary>
+    /// A colour multiplier set by <see cref="CrossFadeColor"/>, separate from <see cref="color"/>, so that a
+    /// control can show its states without overwriting the colour its designer gave the graphic.
+    /// </summary>
+    public Color tintColor { get; private set; } = Color.white;
+
+    /// <summary>Moves <see cref="tintColor"/> to the target over a duration, in real time when asked.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale)
+    {
+        tintFade?.Kill();
+        if (duration <= 0 || target == tintColor) { tintColor = target; return; }
+        var from = tintColor;
+        tintFade = Tween.Value(0, 1, duration, v => tintColor = Color.Lerp(from, target, v), this).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
     }
 
     /// <summary>Sets <see cref="fadeAlpha"/> at once.</summary>

@@ -1,0 +1,133 @@
+namespace Tessoria.Engine;
+
+/// <summary>
+/// The shared part of the pointer controls: whether the control takes input (its own flag and every
+/// <see cref="CanvasGroup"/> above it), and the look of its states: a colour tint on the target graphic and a
+/// slight shrink while pressed, both in real time so that they work while the game is paused.
+/// Designed for inheritance: <see cref="Button"/>, <see cref="Toggle"/> and <see cref="InputField"/> build on it.
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private bool pointerDown;
+    private bool pointerInside;
+    private SelectionState shown = SelectionState.Normal;
+    private bool applied;
+    private Tween? scaleTween;
+    private float restScale = 1f;
+    private bool scaledDown;
+
+    /// <summary>A control that is not interactable ignores the pointer and shows <see cref="disabledColor"/>.</summary>
+    public bool interactable = true;
+
+    /// <summary>The graphic whose tint shows the state; the first graphic on this object when unset.</summary>
+    public Graphic? targetGraphic;
+
+    public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Seconds for the tint to reach a new state's colour.</summary>
+    public float fadeDuration = 0.1f;
+
+    /// <summary>Scale of the control while it is held down, relative to its resting scale (1 turns the effect off).</summary>
+    public float pressedScale = 0.95f;
+
+    /// <summary>Seconds for the press shrink and its release.</summary>
+    public float scaleDuration = 0.08f;
+
+    /// <summary>The state the control shows now.</summary>
+    public SelectionState currentSelectionState => shown;
+
+    /// <summary>Whether the control takes input: its own flag and every canvas group above it allow it.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var group = t.gameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.isActiveAndEnabled && !group.interactable) return false;
+        }
+        return true;
+    }
+
+    private Graphic? Target => targetGraphic.IsAlive() ? targetGraphic : GetComponent<Graphic>();
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        pointerDown = true;
+        pointerInside = true;
+        Refresh(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        pointerDown = false;
+        Refresh(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e)
+    {
+        pointerInside = true;
+        Refresh(false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData e)
+    {
+        pointerInside = false;
+        Refresh(false);
+    }
+
+    protected internal override void OnEnable() => Refresh(true);
+
+    // Interactable flags and canvas groups are plain fields that anyone may change, so the state is checked every frame.
+    protected internal override void Update() => Refresh(false);
+
+    protected internal override void OnDisable()
+    {
+        pointerDown = pointerInside = false;
+        scaleTween?.Kill();
+        if (scaledDown) transform.localScale = restScale;
+        scaledDown = false;
+        shown = SelectionState.Normal;
+        Target?.CrossFadeColor(normalColor, 0, true);
+    }
+
+    private SelectionState Compute()
+    {
+        if (!IsInteractable()) return SelectionState.Disabled;
+        if (pointerDown && pointerInside) return SelectionState.Pressed;
+        return pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+    }
+
+    private void Refresh(bool instant)
+    {
+        var state = Compute();
+        if (!IsInteractable()) pointerDown = false;
+        if (state == shown && applied && !instant) return;
+        shown = state;
+        applied = true;
+        var tint = state switch
+        {
+            SelectionState.Highlighted => highlightedColor,
+            SelectionState.Pressed => pressedColor,
+            SelectionState.Disabled => disabledColor,
+            _ => normalColor,
+        };
+        Target?.CrossFadeColor(tint, instant ? 0 : fadeDuration, true);
+        ShowPressedScale(state == SelectionState.Pressed, instant);
+    }
+
+    private void ShowPressedScale(bool down, bool instant)
+    {
+        if (pressedScale == 1f || down == scaledDown) return;
+        scaleTween?.Kill();
+        // The resting scale is taken when the shrink starts, so that a scale set by the game stays the one returned to.
+        if (down && scaleTween is not { isActive: true }) restScale = transform.localScale;
+        scaledDown = down;
+        var to = down ? restScale * pressedScale : restScale;
+        if (instant || scaleDuration <= 0) { transform.localScale = to; return; }
+        scaleTween = Tween.Scale(transform, to, scaleDuration).SetUpdate(true);
+    }
+}
