@@ -5,7 +5,7 @@ namespace Tessoria.Engine;
 /// <summary>Handed to a graphic while it draws: converts its local rectangle to the screen and records commands.</summary>
 public sealed class DrawContext
 {
-    internal readonly List<DrawCommand> commands;
+    internal List<DrawCommand> commands;
     internal Camera camera = null!;
     internal Graphic graphic = null!;
     internal float alpha = 1f;

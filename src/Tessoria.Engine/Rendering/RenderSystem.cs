@@ -136,6 +136,8 @@ internal sealed class RenderSystem
     {
         Collect();
         current.Clear();
+        // The two lists swap every frame, so the context must write into this frame's one.
+        ctx.commands = current;
         Camera? drawing = null;
         foreach (var item in items)
         {
@@ -157,7 +159,6 @@ internal sealed class RenderSystem
         lastWidth = Screen.width;
         lastHeight = Screen.height;
         (previous, current) = (current, previous);
-        ctx.commands.Clear();
         return changed;
     }
 
