@@ -29,6 +29,7 @@ public sealed class Runtime
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         TimeState = new TimeState(clock);
+        Audio = new HeadlessAudioBackend(() => TimeState.unscaledTime);
     }
 
     public IClock Clock { get; }
@@ -36,6 +37,9 @@ public sealed class Runtime
     public IInputSource Input { get; }
 
     public ITextMeasurer Text { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Where sounds go: the window host sets its device's backend; until then plays are only recorded.</summary>
+    public IAudioBackend Audio { get; set; }
 
     public int ScreenWidth { get; private set; }
 
