@@ -7,7 +7,7 @@ namespace Tessoria.Tests.Engine.Controls;
 /// A portrait screen (720 × 1280) with a camera of 100 pixels per world unit and a canvas scaled 0.01, so one
 /// layout unit is one screen pixel and the layout origin is the screen centre.
 /// </summary>
-internal sealed class UiFixture
+public sealed class UiFixture
 {
     public readonly HeadlessHost host;
     public readonly Camera camera;
