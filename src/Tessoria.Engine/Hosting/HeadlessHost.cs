@@ -15,6 +15,9 @@ public sealed class HeadlessHost
         Runtime = new Runtime(Clock, Input, width, height);
         Runtime.MakeCurrent(Runtime);
         Runtime.Text = text ?? Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
+        // Every host starts with empty preferences that never reach the player's folder; a test that
+        // wants real files points the store at a folder of its own afterwards.
+        PlayerPrefs.UseMemory();
     }
 
     public Runtime Runtime { get; }

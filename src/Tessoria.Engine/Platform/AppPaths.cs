@@ -1,0 +1,49 @@
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Where the player's files live: the preferences and the log. The folder is, in order of precedence,
+/// the one given with <see cref="SetDataDir"/> (the --data-dir option), the TESSORIA_DATA_DIR environment
+/// variable, the XDG data home on Linux, or the platform's application-data folder. Tests and several
+/// players on one machine point it at folders of their own.
+/// </summary>
+public static class AppPaths
+{
+    public const string PrefsFileName = "prefs.json";
+    public const string LogFileName = "tessoria.log";
+    public const string DataDirVariable = "TESSORIA_DATA_DIR";
+
+    private static string? dataDir;
+
+    /// <summary>The data folder (not created here; writers create it when they first write).</summary>
+    public static string DataDir => dataDir ??= Resolve(Environment.GetEnvironmentVariable);
+
+    public static string PrefsFile => Path.Combine(DataDir, PrefsFileName);
+
+    public static string LogFile => Path.Combine(DataDir, LogFileName);
+
+    /// <summary>Fixes the data folder; call it before the preferences or the log are first used.</summary>
+    public static void SetDataDir(string directory)
+    {
+        if (string.IsNullOrWhiteSpace(directory)) throw new ArgumentException("the data folder must not be empty", nameof(directory));
+        dataDir = Path.GetFullPath(directory);
+    }
+
+    /// <summary>Forgets the chosen folder, so the next use resolves it again.</summary>
+    internal static void ResetDataDir() => dataDir = null;
+
+    internal static string Resolve(Func<string, string?> environment)
+    {
+        var fromVariable = environment(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(fromVariable)) return Path.GetFullPath(fromVariable);
+        if (OperatingSystem.IsLinux())
+        {
+            // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+            var xdg = environment("XDG_DATA_HOME");
+            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessoria");
+            var home = environment("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "tessoria");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tessoria");
+    }
+}

@@ -1,0 +1,54 @@
+namespace Tessoria.Engine;
+
+/// <summary>
+/// The persistent key-value store of the player: ints, floats and strings under string keys, kept in one
+/// file in the data folder (<see cref="AppPaths.PrefsFile"/>). It opens lazily on first use; changes stay in
+/// memory until <see cref="Save"/>, and unsaved changes are saved when the application quits.
+/// Only the main thread uses it.
+/// </summary>
+public static class PlayerPrefs
+{
+    private static PrefsStore? store;
+
+    static PlayerPrefs() => Application.quitting += () => Save();
+
+    private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile);
+
+    /// <summary>The file the store keeps its values in; null while it lives only in memory.</summary>
+    public static string? FilePath => Store.Path;
+
+    public static bool HasKey(string key) => Store.Has(key);
+
+    /// <summary>The int under the key; the default when the key is absent or holds another type.</summary>
+    public static int GetInt(string key, int defaultValue = 0) => Store.TryGet(key, out var v) && v is int i ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.TryGet(key, out var v) && v is float f ? f : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") => Store.TryGet(key, out var v) && v is string s ? s : defaultValue;
+
+    public static void SetInt(string key, int value) => Store.Set(key, value);
+
+    public static void SetFloat(string key, float value) => Store.Set(key, value);
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Store.Set(key, value);
+    }
+
+    public static void DeleteKey(string key) => Store.Delete(key);
+
+    public static void DeleteAll() => Store.Clear();
+
+    /// <summary>Writes unsaved changes to the disk; false (and logged) when the write failed, the changes then stay pending.</summary>
+    public static bool Save() => Store.Save();
+
+    /// <summary>Opens the store from a file, dropping the unsaved changes of the store in use.</summary>
+    public static void Load(string path) => store = PrefsStore.Open(path);
+
+    /// <summary>Opens the store from the preferences file of another folder (tests, several players side by side).</summary>
+    public static void UseFolder(string directory) => Load(Path.Combine(directory, AppPaths.PrefsFileName));
+
+    /// <summary>Starts an empty store that never touches the disk, dropping the store in use.</summary>
+    public static void UseMemory() => store = PrefsStore.InMemory();
+}

@@ -1,0 +1,7 @@
+namespace Tessoria;
+
+public static class CommonConst
+{
+    /// <summary>Whether the preference facade enciphers the values it stores.</summary>
+    public const bool ENCRYPTION_PREFS = true;
+}

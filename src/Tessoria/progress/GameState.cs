@@ -1,0 +1,25 @@
+namespace Tessoria;
+
+/// <summary>The selection and play state of the run, carried between scenes and never persisted (but for the hint credits).</summary>
+public static class GameState
+{
+    public static int chosenWorld = 1;
+    public static int chosenLevel = 1;
+
+    /// <summary>Pieces may be picked up only while this is true.</summary>
+    public static bool canPlay = true;
+
+    /// <summary>The hint credits; a fresh installation has 5.</summary>
+    public static StoredValue<int> hint = NewHint();
+
+    /// <summary>Back to the state of a fresh run, with no listeners left on the hint credits.</summary>
+    internal static void Reset()
+    {
+        chosenWorld = 1;
+        chosenLevel = 1;
+        canPlay = true;
+        hint = NewHint();
+    }
+
+    private static StoredValue<int> NewHint() => new("hint", 5);
+}

@@ -1,0 +1,28 @@
+namespace Tessoria;
+
+/// <summary>
+/// Level progress: per world, the unlock level is the highest level the player may open. Levels below it
+/// are passed, levels above it are locked; after the last level of a world it is one past the last.
+/// </summary>
+public static class LevelController
+{
+    private const string UNLOCKED_LEVEL_WORLD = "unlocked_level_world_";
+
+    public static int GetUnlockLevel(int world) => CPlayerPrefs.GetInt(UNLOCKED_LEVEL_WORLD + world, 1);
+
+    /// <summary>Stores the unlock level as given, without bounds.</summary>
+    public static void SetUnlockLevel(int world, int level) => CPlayerPrefs.SetInt(UNLOCKED_LEVEL_WORLD + world, level);
+
+    public static int GetCurrentLevel() => CPlayerPrefs.GetInt(PrefKeys.CURRENT_LEVEL, 1);
+
+    /// <summary>
+    /// The unlock rule for a finished level: finishing the current level opens the next one; finishing a
+    /// passed level again changes nothing. True when the next level was opened.
+    /// </summary>
+    public static bool CompleteLevel(int world, int level)
+    {
+        if (level != GetUnlockLevel(world)) return false;
+        SetUnlockLevel(world, level + 1);
+        return true;
+    }
+}

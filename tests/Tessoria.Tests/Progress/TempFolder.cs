@@ -1,0 +1,23 @@
+namespace Tessoria.Tests.Progress;
+
+/// <summary>A fresh folder under the system's temp folder, removed with everything in it at the end of a test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessoria-tests-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child process may still hold a file for a moment; a leftover temp folder harms nothing.
+        }
+    }
+}
