@@ -13,7 +13,11 @@ public static class GameSetup
     public const int LEVEL_SELECT = 2;
     public const int GAME = 3;
 
+    /// <summary>The engine demo scene, started with --demo.</summary>
+    public const int DEMO = 10;
+
     public static void RegisterScenes()
     {
+        SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
     }
 }

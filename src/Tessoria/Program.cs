@@ -1,10 +1,69 @@
+using Tessoria.Engine;
+
 namespace Tessoria;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tessoria");
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Tessoria: " + e.Message);
+            Console.Error.WriteLine(GameOptions.USAGE);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.USAGE);
+            return 0;
+        }
+        GameOptions.Current = options;
+
+        if (options.DataDir != null) Log.SetFile(Path.Combine(Path.GetFullPath(options.DataDir), "tessoria.log"));
+
+        InputScript? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.Script);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Tessoria: --script: " + e.Message);
+                return 2;
+            }
+        }
+
+        var window = new WindowOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            QuitAfterFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            Script = script,
+        };
+        try
+        {
+            using var host = new WindowHost(window);
+            host.Run(() =>
+            {
+                GameSetup.RegisterScenes();
+                if (options.Demo) SceneManager.LoadScene(GameSetup.DEMO);
+                else SceneManager.LoadScene(GameSetup.HOME);
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error("the game stopped", e);
+            return 1;
+        }
+        Log.Info("bye");
         return 0;
     }
 }

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Input played from a small script, one step a frame, for driving the real window from tests: an X pointer
+/// warped while a button is held is not seen as a drag, so window tests feed the engine's input path instead.
+/// Lines: "wait N" (frames), "move X Y" (window pixels), "down", "up", "click X Y", "drag X1 Y1 X2 Y2 [STEPS]",
+/// "wheel N", "key NAME" (a press and a release), "keydown NAME", "keyup NAME", "type TEXT",
+/// "screenshot FILE", "quit". Blank lines and lines starting with '#' are skipped.
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    private readonly Queue<Step> steps;
+    private int waitFrames;
+    private Vector2 pointer;
+
+    private enum Op { Wait, Event, Screenshot, Quit }
+
+    private readonly record struct Step(Op Op, InputEvent Event, int Frames, string? Text);
+
+    private InputScript(IEnumerable<Step> steps) => this.steps = new Queue<Step>(steps);
+
+    /// <summary>A screenshot the script asked for on this frame, taken once and cleared by the host.</summary>
+    public string? ScreenshotRequest { get; internal set; }
+
+    /// <summary>The script reached "quit".</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every line has run.</summary>
+    public bool Finished => steps.Count == 0 && waitFrames == 0;
+
+    public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>
+    public static InputScript Parse(IEnumerable<string> lines, string source = "script")
+    {
+        var steps = new List<Step>();
+        var number = 0;
+        var pointer = Vector2.Zero;
+        foreach (var raw in lines)
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var word = parts[0].ToLowerInvariant();
+            try
+            {
+                switch (word)
+                {
+                    case "wait":
+                        Count(parts, 2);
+                        steps.Add(new Step(Op.Wait, default, Int(parts[1], 0), null));
+                        break;
+                    case "move":
+                        Count(parts, 3);
+                        pointer = new Vector2(Num(parts[1]), Num(parts[2]));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, pointer)));
+                        break;
+                    case "down":
+                        Count(parts, 1);
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, pointer)));
+                        break;
+                    case "up":
+                        Count(parts, 1);
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, pointer)));
+                        break;
+                    case "click":
+                        Count(parts, 3);
+                        pointer = new Vector2(Num(parts[1]), Num(parts[2]));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, pointer)));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, pointer)));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, pointer)));
+                        break;
+                    case "drag":
+                    {
+                        if (parts.Length is not (5 or 6)) throw new FormatException("expects 4 or 5 values");
+                        var from = new Vector2(Num(parts[1]), Num(parts[2]));
+                        var to = new Vector2(Num(parts[3]), Num(parts[4]));
+                        var n = parts.Length == 6 ? Int(parts[5], 1) : 8;
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, from)));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, from)));
+                        for (var i = 1; i <= n; i++)
+                            steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, Vector2.Lerp(from, to, i / (float)n))));
+                        steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, to)));
+                        pointer = to;
+                        break;
+                    }
+                    case "wheel":
+                        Count(parts, 2);
+                        steps.Add(Ev(new InputEvent(InputEventKind.Wheel, pointer, Num(parts[1]))));
+                        break;
+                    case "key":
+                        Count(parts, 2);
+                        steps.Add(Ev(new InputEvent(InputEventKind.KeyDown, pointer, Key: KeyOf(parts[1]))));
+                        steps.Add(Ev(new InputEvent(InputEventKind.KeyUp, pointer, Key: KeyOf(parts[1]))));
+                        break;
+                    case "keydown":
+                    case "keyup":
+                        Count(parts, 2);
+                        steps.Add(Ev(new InputEvent(word == "keydown" ? InputEventKind.KeyDown : InputEventKind.KeyUp, pointer, Key: KeyOf(parts[1]))));
+                        break;
+                    case "type":
+                    {
+                        var text = line.Length > 4 ? line[4..].TrimStart() : "";
+                        if (text.Length == 0) throw new FormatException("expects text");
+                        foreach (var ch in text) steps.Add(Ev(new InputEvent(InputEventKind.Text, pointer, Char: ch)));
+                        break;
+                    }
+                    case "screenshot":
+                    {
+                        var file = line.Length > 10 ? line[10..].Trim() : "";
+                        if (file.Length == 0) throw new FormatException("expects a file name");
+                        steps.Add(new Step(Op.Screenshot, default, 0, file));
+                        break;
+                    }
+                    case "quit":
+                        Count(parts, 1);
+                        steps.Add(new Step(Op.Quit, default, 0, null));
+                        break;
+                    default:
+                        throw new FormatException("unknown command '" + parts[0] + "'");
+                }
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException(source + " line " + number + " (" + line + "): " + e.Message, e);
+            }
+        }
+        return new InputScript(steps);
+    }
+
+    /// <summary>Runs the script up to its next frame boundary: one input event, a wait, or the end.</summary>
+    public void Drain(List<InputEvent> into)
+    {
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        while (steps.Count > 0)
+        {
+            var step = steps.Dequeue();
+            switch (step.Op)
+            {
+                case Op.Wait:
+                    // This frame is the first of the wait.
+                    waitFrames = Math.Max(0, step.Frames - 1);
+                    return;
+                case Op.Event:
+                    pointer = step.Event.Position;
+                    into.Add(step.Event);
+                    return;
+                case Op.Screenshot:
+                    ScreenshotRequest = step.Text;
+                    return;
+                case Op.Quit:
+                    QuitRequested = true;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Where the script's pointer is.</summary>
+    public Vector2 Pointer => pointer;
+
+    private static Step Ev(InputEvent e) => new(Op.Event, e, 0, null);
+
+    private static void Count(string[] parts, int n)
+    {
+        if (parts.Length != n) throw new FormatException("expects " + (n - 1) + " value" + (n == 2 ? "" : "s"));
+    }
+
+    private static float Num(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException("'" + s + "' is not a number");
+
+    private static int Int(string s, int min) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min
+            ? v
+            : throw new FormatException("'" + s + "' is not a whole number of at least " + min);
+
+    private static Key KeyOf(string s) =>
+        Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k)
+            ? k
+            : throw new FormatException("'" + s + "' is not a key");
+}

@@ -1,0 +1,159 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Draws the engine's frame with one SpriteBatch: sprites become premultiplied textures on first use, text
+/// goes through FontStashSharp into the same batch (so it keeps its place in the drawing order), and clip
+/// rectangles become the scissor rectangle. The batch is only restarted when the clip changes.
+/// </summary>
+internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
+{
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly RasterizerState Unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Texture2D white;
+    private readonly List<Texture2D> uploaded = new();
+    private bool begun;
+    private RectF? activeClip;
+    private int width, height;
+
+    public SpriteBatchRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        white = new Texture2D(device, 1, 1);
+        white.SetData([XColor.White]);
+    }
+
+    /// <summary>Sprites uploaded so far (diagnostics).</summary>
+    public int TextureCount => uploaded.Count;
+
+    public void BeginFrame(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        activeClip = null;
+        Begin(null);
+    }
+
+    public void Clear(Color color)
+    {
+        // A clear ends what was batched so far, so that it lands after it in order.
+        End();
+        device.ScissorRectangle = new XRectangle(0, 0, width, height);
+        device.Clear(ToXna(color));
+        Begin(activeClip);
+    }
+
+    public void DrawSprite(Sprite? sprite, RectF source, RectF dest, Color color, float rotationDegrees, RectF? clip)
+    {
+        SetClip(clip);
+        var texture = sprite == null ? white : TextureOf(sprite);
+        var src = sprite == null
+            ? new XRectangle(0, 0, 1, 1)
+            : new XRectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y),
+                Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+        var scale = new XVector2(dest.Width / src.Width, dest.Height / src.Height);
+        if (rotationDegrees == 0)
+        {
+            batch.Draw(texture, new XVector2(dest.X, dest.Y), src, ToXna(color), 0, XVector2.Zero, scale, SpriteEffects.None, 0);
+            return;
+        }
+        // Engine angles turn counter-clockwise as seen on screen; the batch turns clockwise in its y-down space.
+        var origin = new XVector2(src.Width / 2f, src.Height / 2f);
+        var centre = new XVector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        batch.Draw(texture, centre, src, ToXna(color), -rotationDegrees * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+    }
+
+    public void DrawText(string text, float pixelSize, FontStyle style, System.Numerics.Vector2 topLeft, Color color, RectF? clip)
+    {
+        SetClip(clip);
+        var font = Fonts.Get(style, pixelSize);
+        var rounded = MathF.Max(1, MathF.Round(pixelSize));
+        var s = pixelSize / rounded;
+        // At the font's own size, whole-pixel positions keep the glyphs as sharp as they were rasterised.
+        var at = MathF.Abs(s - 1) < 0.001f
+            ? new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y))
+            : new XVector2(topLeft.X, topLeft.Y);
+        font.DrawText(batch, text, at, ToXna(color), scale: new XVector2(s, s));
+    }
+
+    public void EndFrame()
+    {
+        End();
+        device.ScissorRectangle = new XRectangle(0, 0, width, height);
+    }
+
+    private Texture2D TextureOf(Sprite sprite)
+    {
+        if (sprite.backendHandle is Texture2D t && !t.IsDisposed) return t;
+        var pixels = sprite.Pixels;
+        var data = new byte[pixels.Rgba.Length];
+        var rgba = pixels.Rgba;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            data[i] = (byte)((rgba[i] * a + 127) / 255);
+            data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            data[i + 3] = a;
+        }
+        var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        texture.SetData(data);
+        sprite.backendHandle = texture;
+        uploaded.Add(texture);
+        return texture;
+    }
+
+    private void SetClip(RectF? clip)
+    {
+        if (clip == activeClip) return;
+        End();
+        activeClip = clip;
+        Begin(clip);
+    }
+
+    private void Begin(RectF? clip)
+    {
+        if (clip is { } c)
+        {
+            var x0 = Math.Clamp((int)MathF.Floor(c.X), 0, width);
+            var y0 = Math.Clamp((int)MathF.Floor(c.Y), 0, height);
+            var x1 = Math.Clamp((int)MathF.Ceiling(c.XMax), 0, width);
+            var y1 = Math.Clamp((int)MathF.Ceiling(c.YMax), 0, height);
+            device.ScissorRectangle = new XRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            clip == null ? Unclipped : Scissored);
+        begun = true;
+    }
+
+    private void End()
+    {
+        if (!begun) return;
+        batch.End();
+        begun = false;
+    }
+
+    /// <summary>Straight alpha to the premultiplied colour that the alpha-blend state expects.</summary>
+    internal static XColor ToXna(Color c)
+    {
+        var a = Math.Clamp(c.a, 0, 1);
+        return new XColor(Math.Clamp(c.r, 0, 1) * a, Math.Clamp(c.g, 0, 1) * a, Math.Clamp(c.b, 0, 1) * a, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded) t.Dispose();
+        uploaded.Clear();
+        white.Dispose();
+        batch.Dispose();
+    }
+}

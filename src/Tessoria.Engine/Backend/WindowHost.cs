@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Runs the engine in a real MonoGame window: one engine frame per tick at the target frame rate, drawing
+/// only when the frame's drawing changed (software GL costs a core per drawn frame), the window's size as
+/// the screen size, mouse and keyboard (or a script) as input. Only one window host may run per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly HostGame game;
+
+    public WindowHost(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        game = new HostGame(this);
+    }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The engine state of this window; current from the start of <see cref="Run"/>.</summary>
+    public Runtime? Runtime { get; private set; }
+
+    /// <summary>Engine frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Frames actually drawn (the rest had nothing new to show).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each drawn frame, with the number of the engine frame it showed.</summary>
+    public event Action<int>? FrameDrawn;
+
+    /// <summary>
+    /// Opens the window, makes the runtime current, calls <paramref name="start"/> (register and load the
+    /// first scene there) and runs until the game quits, the frame limit is reached or the window is closed.
+    /// </summary>
+    public void Run(Action start)
+    {
+        game.start = start;
+        game.Run();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private sealed class HostGame : Game
+    {
+        private readonly WindowHost host;
+        private readonly GraphicsDeviceManager graphics;
+        private readonly Stopwatch pace = Stopwatch.StartNew();
+        private const double KeepAliveSeconds = 0.5;
+        internal Action start = () => { };
+        private SpriteBatchRenderer? renderer;
+        private MonoGameInput? input;
+        private double nextTick;
+        private double lastDraw;
+        private bool forceDraw = true;
+        private string? screenshot;
+        private bool exitAfterDraw;
+
+        public HostGame(WindowHost host)
+        {
+            this.host = host;
+            graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = Math.Max(1, host.Options.Width),
+                PreferredBackBufferHeight = Math.Max(1, host.Options.Height),
+                SynchronizeWithVerticalRetrace = false,
+                GraphicsProfile = GraphicsProfile.HiDef,
+            };
+            // The host paces frames itself: one engine frame per tick, never a burst of catch-up updates.
+            IsFixedTimeStep = false;
+            InactiveSleepTime = TimeSpan.Zero;
+            IsMouseVisible = true;
+            Window.AllowUserResizing = true;
+            Window.Title = host.Options.Title;
+        }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            var bounds = Window.ClientBounds;
+            IInputSource source;
+            if (host.Options.Script != null) source = host.Options.Script;
+            else source = input = new MonoGameInput(Window);
+            var runtime = new Runtime(new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            Runtime.MakeCurrent(runtime);
+            runtime.Text = Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
+            host.Runtime = runtime;
+            Application.isHeadless = false;
+            renderer = new SpriteBatchRenderer(GraphicsDevice);
+            Window.ClientSizeChanged += OnClientSizeChanged;
+            Activated += (_, _) => forceDraw = true;
+            Deactivated += (_, _) => forceDraw = true;
+            Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
+            start();
+        }
+
+        private void OnClientSizeChanged(object? sender, EventArgs e)
+        {
+            var b = Window.ClientBounds;
+            if (b.Width <= 0 || b.Height <= 0) return;
+            if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
+            {
+                graphics.PreferredBackBufferWidth = b.Width;
+                graphics.PreferredBackBufferHeight = b.Height;
+                graphics.ApplyChanges();
+            }
+            host.Runtime?.SetScreenSize(b.Width, b.Height);
+            forceDraw = true;
+        }
+
+        protected override void Update(GameTime gameTime)
+        {
+            var runtime = host.Runtime!;
+            if (!host.Options.Benchmark) Pace();
+            input?.Poll(IsActive);
+            var changed = runtime.Frame();
+            host.FramesRun++;
+            var script = host.Options.Script;
+            if (script?.ScreenshotRequest is { } requested)
+            {
+                screenshot = requested;
+                script.ScreenshotRequest = null;
+            }
+            var limit = host.Options.QuitAfterFrames;
+            if (limit > 0 && host.FramesRun >= limit)
+            {
+                exitAfterDraw = true;
+                screenshot ??= host.Options.ScreenshotPath;
+            }
+            if (Application.quitRequested || script?.QuitRequested == true) exitAfterDraw = true;
+
+            var now = pace.Elapsed.TotalSeconds;
+            var draw = changed || forceDraw || screenshot != null || host.Options.Benchmark || now - lastDraw >= KeepAliveSeconds;
+            if (!draw)
+            {
+                SuppressDraw();
+                if (exitAfterDraw) Exit();
+            }
+            base.Update(gameTime);
+        }
+
+        /// <summary>Waits for the next tick at the target rate; a late frame moves the schedule rather than bursting.</summary>
+        private void Pace()
+        {
+            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            var period = 1.0 / rate;
+            var now = pace.Elapsed.TotalSeconds;
+            if (nextTick == 0) nextTick = now;
+            var wait = nextTick - now;
+            if (wait >= 0.001) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000)));
+            nextTick += period;
+            if (now - nextTick > period) nextTick = now + period;
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            var runtime = host.Runtime!;
+            runtime.Submit(renderer!);
+            forceDraw = false;
+            lastDraw = pace.Elapsed.TotalSeconds;
+            host.FramesDrawn++;
+            if (screenshot != null)
+            {
+                Save(screenshot);
+                screenshot = null;
+            }
+            base.Draw(gameTime);
+            host.FrameDrawn?.Invoke(host.FramesRun);
+            if (exitAfterDraw) Exit();
+        }
+
+        private void Save(string path)
+        {
+            var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
+            var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            try
+            {
+                var data = new XColor[w * h];
+                GraphicsDevice.GetBackBufferData(data);
+                var image = new PixelBuffer(w, h);
+                var rgba = image.Rgba;
+                for (var i = 0; i < data.Length; i++)
+                {
+                    var c = data[i];
+                    rgba[i * 4] = c.R;
+                    rgba[i * 4 + 1] = c.G;
+                    rgba[i * 4 + 2] = c.B;
+                    // The window is opaque whatever alpha the frame left in the back buffer.
+                    rgba[i * 4 + 3] = 255;
+                }
+                PngWriter.Write(path, image);
+                Log.Info("screenshot " + path + " (" + w + "x" + h + ")");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("screenshot " + path + " could not be written", e);
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                renderer?.Dispose();
+                renderer = null;
+                graphics.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+}

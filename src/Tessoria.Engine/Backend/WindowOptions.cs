@@ -1,0 +1,24 @@
+namespace Tessoria.Engine;
+
+/// <summary>How the window host opens and when it stops.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Tessoria";
+
+    /// <summary>Client size in pixels at start.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
+    public int QuitAfterFrames { get; init; }
+
+    /// <summary>A PNG of the last frame before quitting after <see cref="QuitAfterFrames"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Input from a script instead of the mouse and keyboard (window tests).</summary>
+    public InputScript? Script { get; init; }
+
+    /// <summary>Draw every frame even when nothing changed, and do not wait between frames (frame-time runs).</summary>
+    public bool Benchmark { get; init; }
+}

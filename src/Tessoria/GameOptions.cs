@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Tessoria;
+
+/// <summary>The game's command-line options; <see cref="Current"/> holds the ones the game was started with.</summary>
+public sealed class GameOptions
+{
+    public const int DEFAULT_SCREENSHOT_FRAMES = 60;
+
+    public const string USAGE =
+        "Usage: Tessoria [options]\n" +
+        "  --data-dir DIR       keep preferences and the log in DIR\n" +
+        "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
+        "  --level W L          start directly in level L of world W\n" +
+        "  --demo               start the engine demo scene\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --screenshot FILE    save a PNG of the window after --frames frames (default 60), then quit\n" +
+        "  --script FILE        play input from FILE (wait N, move X Y, down, up, click X Y, drag X1 Y1 X2 Y2,\n" +
+        "                       wheel N, key NAME, type TEXT, screenshot FILE, quit)\n" +
+        "  --help               show this text";
+
+    /// <summary>The options of this run (defaults until the program parses its arguments).</summary>
+    public static GameOptions Current { get; set; } = new();
+
+    public string? DataDir { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>The level to start in, as (world, level), or null for the home screen.</summary>
+    public (int world, int level)? StartLevel { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    /// <summary>Frames to run before quitting (0: until the player quits).</summary>
+    public int Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+    public string? Script { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        var framesGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value(string what) =>
+                i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                    ? args[++i]
+                    : throw new ArgumentException(name + " needs " + what);
+            switch (name)
+            {
+                case "--data-dir":
+                    o.DataDir = Value("a folder");
+                    break;
+                case "--window":
+                {
+                    var v = Value("a size like 540x960");
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !TryInt(parts[0], 64, 8192, out var w) || !TryInt(parts[1], 64, 8192, out var h))
+                        throw new ArgumentException("--window expects WIDTHxHEIGHT with each between 64 and 8192, not '" + v + "'");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                case "--level":
+                {
+                    var world = Value("a world and a level");
+                    var level = Value("a world and a level");
+                    if (!TryInt(world, 1, 999, out var wv) || !TryInt(level, 1, 9999, out var lv))
+                        throw new ArgumentException("--level expects two positive whole numbers (world, level), not '" + world + " " + level + "'");
+                    o.StartLevel = (wv, lv);
+                    break;
+                }
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--frames":
+                {
+                    var v = Value("a number of frames");
+                    if (!TryInt(v, 1, int.MaxValue, out var n))
+                        throw new ArgumentException("--frames expects a positive whole number, not '" + v + "'");
+                    o.Frames = n;
+                    framesGiven = true;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value("a file name");
+                    break;
+                case "--script":
+                    o.Script = Value("a file name");
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new ArgumentException("unknown option '" + name + "'");
+            }
+        }
+        if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
+        if (o.Demo && o.StartLevel != null) throw new ArgumentException("--demo and --level cannot be used together");
+        return o;
+    }
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}
