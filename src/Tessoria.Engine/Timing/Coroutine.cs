@@ -13,6 +13,9 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Stack<IEnumerator> stack = new();
     internal YieldInstruction? waiting;
 
+    /// <summary>The frame in which the routine last advanced: it advances at most once a frame.</summary>
+    internal int steppedFrame = -1;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
@@ -29,6 +32,7 @@ public sealed class Coroutine : YieldInstruction
     internal bool Step()
     {
         if (isDone) return false;
+        steppedFrame = Time.frameCount;
         if (owner.destroyed || !owner.gameObject.activeInHierarchy) { isDone = true; return false; }
         if (waiting != null)
         {

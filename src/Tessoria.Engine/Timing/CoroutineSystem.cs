@@ -35,7 +35,12 @@ internal sealed class CoroutineSystem
         stepping.AddRange(running);
         running.Clear();
         foreach (var c in stepping)
+        {
+            // A routine started this frame (from Start or Update) already ran to its first wait; "yield
+            // return null" means the next frame.
+            if (c.steppedFrame == Time.frameCount && !c.isDone) { running.Add(c); continue; }
             if (c.Step()) running.Add(c);
+        }
         stepping.Clear();
     }
 }

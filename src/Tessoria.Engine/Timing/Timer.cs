@@ -7,5 +7,7 @@ public static class Timer
     public static void Schedule(GameObject host, float delay, Action task) =>
         Runtime.Current.Timers.Add(host, delay, task);
 
-    public static void Schedule(Component host, float delay, Action task) => Schedule(host.gameObject, delay, task);
+    /// <summary>As above, with a component as host: the task is dropped when the component (or its object) is destroyed.</summary>
+    public static void Schedule(Component host, float delay, Action task) =>
+        Runtime.Current.Timers.Add(host, delay, task);
 }
