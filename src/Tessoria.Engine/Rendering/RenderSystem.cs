@@ -77,8 +77,13 @@ internal sealed class RenderSystem
         return null;
     }
 
-    /// <summary>A camera was enabled: the next query for the main camera searches again.</summary>
-    public void CamerasChanged() => mainFrame = -1;
+    /// <summary>A camera was enabled: the next query for the main camera searches again (a new scene's camera
+    /// comes before one kept across loads, so the camera found last must not be kept).</summary>
+    public void CamerasChanged()
+    {
+        mainCamera = null;
+        mainFrame = -1;
+    }
 
     /// <summary>Marks the draw list stale so the next query rebuilds it.</summary>
     public void Invalidate() => collectedFrame = -1;

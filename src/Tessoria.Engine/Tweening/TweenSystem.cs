@@ -16,12 +16,16 @@ internal sealed class TweenSystem
     public int KillAll(object target, bool complete)
     {
         var killed = 0;
-        foreach (var t in running.ToArray())
+        foreach (var t in Live().ToArray())
             if (t.isActive && ReferenceEquals(t.target, target)) { t.Kill(complete); killed++; }
         return killed;
     }
 
-    public IEnumerable<Tween> Of(object target) => running.Where(t => t.isActive && ReferenceEquals(t.target, target));
+    public IEnumerable<Tween> Of(object target) => Live().Where(t => t.isActive && ReferenceEquals(t.target, target));
+
+    // While a frame advances the tweens, those not yet advanced wait in the stepping list: a callback that
+    // kills or looks up tweens must see them too.
+    private IEnumerable<Tween> Live() => stepping.Count == 0 ? running : running.Union(stepping);
 
     public void Run(float gameDelta, float realDelta)
     {
