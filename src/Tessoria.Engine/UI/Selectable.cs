@@ -9,6 +9,7 @@ namespace Tessoria.Engine;
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool pointerDown;
+    private PointerEventData? press;
     private bool pointerInside;
     private SelectionState shown = SelectionState.Normal;
     private bool applied;
@@ -58,6 +59,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!IsInteractable()) return;
         pointerDown = true;
         pointerInside = true;
+        press = e;
         Refresh(false);
     }
 
@@ -97,7 +99,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private SelectionState Compute()
     {
         if (!IsInteractable()) return SelectionState.Disabled;
-        if (pointerDown && pointerInside) return SelectionState.Pressed;
+        // A press that became a drag of a scroll view around the control will not click, so it stops looking pressed.
+        if (pointerDown && pointerInside && press is not { eligibleForClick: false }) return SelectionState.Pressed;
         return pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
     }
 
