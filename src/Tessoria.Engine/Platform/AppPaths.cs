@@ -15,7 +15,8 @@ public static class AppPaths
     private static string? dataDir;
 
     /// <summary>The data folder (not created here; writers create it when they first write).</summary>
-    public static string DataDir => dataDir ??= Resolve(Environment.GetEnvironmentVariable);
+    public static string DataDir => dataDir ??= Resolve(
+        Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(), Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
 
     public static string PrefsFile => Path.Combine(DataDir, PrefsFileName);
 
@@ -31,11 +32,11 @@ public static class AppPaths
     /// <summary>Forgets the chosen folder, so the next use resolves it again.</summary>
     internal static void ResetDataDir() => dataDir = null;
 
-    internal static string Resolve(Func<string, string?> environment)
+    internal static string Resolve(Func<string, string?> environment, bool linux, string applicationData)
     {
         var fromVariable = environment(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(fromVariable)) return Path.GetFullPath(fromVariable);
-        if (OperatingSystem.IsLinux())
+        if (linux)
         {
             // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
             var xdg = environment("XDG_DATA_HOME");
@@ -44,6 +45,6 @@ public static class AppPaths
             if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, ".local", "share", "tessoria");
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tessoria");
+        return Path.Combine(applicationData, "Tessoria");
     }
 }
