@@ -3,14 +3,19 @@ namespace Tessoria.Engine;
 /// <summary>
 /// The persistent key-value store of the player: ints, floats and strings under string keys, kept in one
 /// file in the data folder (<see cref="AppPaths.PrefsFile"/>). It opens lazily on first use; changes stay in
-/// memory until <see cref="Save"/>, and unsaved changes are saved when the application quits.
+/// memory until <see cref="Save"/>, and unsaved changes are saved when the application quits or the process ends.
 /// Only the main thread uses it.
 /// </summary>
 public static class PlayerPrefs
 {
     private static PrefsStore? store;
 
-    static PlayerPrefs() => Application.quitting += () => Save();
+    static PlayerPrefs()
+    {
+        Application.quitting += () => Save();
+        // A window closed by the player ends the process without Application.Quit; unsaved changes go out then.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
+    }
 
     private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile);
 

@@ -1,3 +1,5 @@
+using Tessoria.Engine;
+
 namespace Tessoria.Tests.Progress;
 
 /// <summary>A fresh folder under the system's temp folder, removed with everything in it at the end of a test.</summary>
@@ -11,6 +13,8 @@ internal sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // Unsaved changes would otherwise be written back into the removed folder when the process ends.
+        if (PlayerPrefs.FilePath?.StartsWith(Path, StringComparison.Ordinal) == true) PlayerPrefs.UseMemory();
         try
         {
             Directory.Delete(Path, recursive: true);

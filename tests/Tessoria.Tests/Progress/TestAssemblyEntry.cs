@@ -14,15 +14,26 @@ public static class TestAssemblyEntry
 {
     public const string SoakCommand = "prefs-soak";
 
+    /// <summary>Changes a preference and ends without saving, as a game whose window the player closed.</summary>
+    public const string UnsavedExitCommand = "prefs-unsaved-exit";
+
     public static int Main(string[] args)
     {
         if (args.Length == 1 && args[0] == SoakCommand) return Soak();
+        if (args.Length == 1 && args[0] == UnsavedExitCommand) return ExitWithUnsavedChange();
         return 0;
     }
 
     /// <summary>The payload saved with a counter value: large, so that a kill often lands inside a write.</summary>
     public static string Payload(int counter) =>
         string.Concat(Enumerable.Repeat(counter.ToString(CultureInfo.InvariantCulture) + ";", 40_000));
+
+    private static int ExitWithUnsavedChange()
+    {
+        Log.ToConsole = false;
+        PlayerPrefs.SetString("closed_with", "the window");
+        return 0;
+    }
 
     private static int Soak()
     {

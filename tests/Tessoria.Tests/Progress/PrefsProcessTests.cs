@@ -4,7 +4,7 @@ using Tessoria.Engine;
 
 namespace Tessoria.Tests.Progress;
 
-public sealed class PrefsKillTests
+public sealed class PrefsProcessTests
 {
     // Guards against a child that stops reporting; not a measure of speed.
     private static readonly TimeSpan ChildSilenceLimit = TimeSpan.FromSeconds(60);
@@ -37,18 +37,27 @@ public sealed class PrefsKillTests
         Assert.Contains("soak saving to " + Path.Combine(folder.Path, AppPaths.PrefsFileName), File.ReadAllText(Path.Combine(folder.Path, AppPaths.LogFileName)));
     }
 
+    [Fact]
+    public async Task Unsaved_changes_reach_the_disk_when_the_process_ends_without_quitting()
+    {
+        new HeadlessHost();
+        using var folder = new TempFolder();
+        using var child = Process.Start(ChildStart(folder.Path, TestAssemblyEntry.UnsavedExitCommand))
+            ?? throw new InvalidOperationException("the child did not start");
+        await child.WaitForExitAsync().WaitAsync(ChildSilenceLimit);
+        Assert.Equal(0, child.ExitCode);
+
+        PlayerPrefs.UseFolder(folder.Path);
+
+        Assert.Equal("the window", PlayerPrefs.GetString("closed_with"));
+    }
+
     /// <summary>Starts the soak child, kills it right after its n-th save report, and returns the last counter it reported.</summary>
     private static async Task<int> RunChildAndKill(string directory, int savesBeforeKill)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(TestAssemblyEntry).Assembly.Location);
-        start.ArgumentList.Add(TestAssemblyEntry.SoakCommand);
-        start.Environment[AppPaths.DataDirVariable] = directory;
+        var start = ChildStart(directory, TestAssemblyEntry.SoakCommand);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("the soak child did not start");
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
@@ -69,5 +78,15 @@ public sealed class PrefsKillTests
             child.WaitForExit();
         }
         return last;
+    }
+
+    /// <summary>The test assembly itself as a child process, with its data folder given as the game takes it.</summary>
+    private static ProcessStartInfo ChildStart(string directory, string command)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(typeof(TestAssemblyEntry).Assembly.Location);
+        start.ArgumentList.Add(command);
+        start.Environment[AppPaths.DataDirVariable] = directory;
+        return start;
     }
 }
