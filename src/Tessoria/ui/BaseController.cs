@@ -1,0 +1,31 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// Base of every scene's controller: makes the persistent root when the scene is the first, turns on the
+/// enciphered store, counts the scene entry, and on start flushes the store.
+/// </summary>
+public abstract class BaseController : Behaviour
+{
+    /// <summary>Builds the persistent root when none exists yet.</summary>
+    public Func<GameMaster>? gameMaster;
+
+    public string sceneName = "";
+
+    /// <summary>Times this scene has been entered, counting this entry.</summary>
+    public int numofEnterScene;
+
+    protected override void Awake()
+    {
+        if (!GameMaster.instance.IsAlive() && gameMaster != null) gameMaster();
+        CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
+        numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
+    }
+
+    protected override void Start()
+    {
+        CPlayerPrefs.Save();
+        JobWorker.instance?.RaiseEnterScene(sceneName);
+    }
+}

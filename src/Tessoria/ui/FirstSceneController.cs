@@ -1,0 +1,33 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>The home scene's keeper: the frame rate, the first-run flag, and the back key that asks to quit.</summary>
+public sealed class FirstSceneController : Behaviour
+{
+    public static FirstSceneController? instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        Application.targetFrameRate = 60;
+        CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
+        if (!CPlayerPrefs.GetBool("init_game", false)) CPlayerPrefs.SetBool("init_game", true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.backKeyDown || DialogController.instance?.IsDialogShowing() == true) return;
+        if (!QuitGame.instance.IsAlive())
+        {
+            Log.Error("no quit handler in the home scene");
+            return;
+        }
+        QuitGame.instance!.ShowConfirmDialog();
+    }
+}

@@ -1,0 +1,18 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>Asks the player before the game quits.</summary>
+public sealed class QuitGame : Behaviour
+{
+    public static QuitGame? instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ShowConfirmDialog() => DialogController.instance?.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+}

@@ -1,0 +1,67 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The game's look in one place: the palette, the type scale and the shared sprites of every screen and
+/// dialog, so that a change of look is a change here.
+/// </summary>
+public static class Theme
+{
+    // Palette: a calm night-blue backdrop, cream cards, warm actions.
+    public static readonly Color backgroundTop = Color.Hex("#2B3A67");
+    public static readonly Color backgroundBottom = Color.Hex("#151C36");
+    public static readonly Color card = Color.Hex("#FBF6EC");
+    public static readonly Color cardEdge = Color.Hex("#E4D9C3");
+    public static readonly Color ink = Color.Hex("#2B2D42");
+    public static readonly Color inkSoft = Color.Hex("#6B6F85");
+    public static readonly Color light = Color.Hex("#FFFFFF");
+    public static readonly Color lightSoft = Color.Hex("#C9D3F2");
+    public static readonly Color primary = Color.Hex("#F59E3B");
+    public static readonly Color secondary = Color.Hex("#3FA796");
+    public static readonly Color danger = Color.Hex("#E4572E");
+    public static readonly Color muted = Color.Hex("#8D93AB");
+    public static readonly Color gold = Color.Hex("#FFC93C");
+    public static readonly Color passed = Color.Hex("#3FA796");
+    public static readonly Color currentLevel = Color.Hex("#F59E3B");
+    public static readonly Color lockedLevel = Color.Hex("#3A4670");
+    public static readonly Color overlay = new(0.03f, 0.04f, 0.1f, 0.62f);
+    public static readonly Color fader = Color.Hex("#0B1020");
+    public static readonly Color shadow = new(0, 0, 0, 0.28f);
+
+    /// <summary>One colour per world, in world order.</summary>
+    public static readonly Color[] worldColors = [Color.Hex("#4CB944"), Color.Hex("#2D9CDB"), Color.Hex("#8E5CC4"), Color.Hex("#E4572E")];
+
+    // Type scale, in layout units of the 720 × 1280 design.
+    public const float TITLE = 88f;
+    public const float HEADING = 54f;
+    public const float BUTTON = 40f;
+    public const float BODY = 34f;
+    public const float SMALL = 26f;
+
+    // Shared sprites, white unless a colour is baked in, so that an image's colour tints them.
+    public static Sprite Pill => Shapes.RoundedRect(200, 104, 50, outline: 0, gradient: 0.12f);
+    public static Sprite Card => Shapes.RoundedRect(128, 128, 34);
+    public static Sprite Circle => Shapes.Circle(128);
+    public static Sprite Hexagon => Shapes.Hexagon(160, bevel: 6, gradient: 0.18f);
+    public static Sprite HexagonPassed => Shapes.Hexagon(140, passed, bevel: 6, gradient: 0.2f);
+    public static Sprite HexagonCurrent => Shapes.Hexagon(140, currentLevel, bevel: 6, gradient: 0.2f, outline: 5, outlineColor: gold);
+    public static Sprite HexagonLocked => Shapes.Hexagon(140, lockedLevel, bevel: 4, gradient: 0.1f);
+    public static Sprite Coin => Shapes.Circle(64, outline: 6, outlineColor: Color.Hex("#E0A100"));
+    public static Sprite Play => Shapes.Play(96);
+    public static Sprite Pause => Shapes.Pause(96);
+    public static Sprite Replay => Shapes.Replay(96);
+    public static Sprite Back => Shapes.Back(96);
+    public static Sprite ChevronLeft => Shapes.ChevronLeft(96);
+    public static Sprite ChevronRight => Shapes.ChevronRight(96);
+    public static Sprite Lock => Shapes.Lock(64);
+    public static Sprite Star => Shapes.Star(96);
+    public static Sprite Check => Shapes.Check(128);
+    public static Sprite Cross => Shapes.Close(64);
+    public static Sprite Speaker => Shapes.Speaker(112);
+    public static Sprite SpeakerOff => Shapes.Speaker(112, true);
+    public static Sprite Note => Shapes.MusicNote(112);
+    public static Sprite NoteOff => Shapes.MusicNote(112, true);
+    public static Sprite Bulb => Shapes.Lightbulb(128);
+    public static Sprite Gift => Shapes.Gift(220);
+}

@@ -1,0 +1,97 @@
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Screens;
+
+public sealed class SceneFlowTests : IDisposable
+{
+    private sealed class PlainController : BaseController
+    {
+    }
+
+    private readonly HeadlessHost host = new();
+
+    public SceneFlowTests()
+    {
+        CPlayerPrefs.Reset();
+        GameMaster.instance = null;
+        ScreenFader.instance = null;
+        SceneManager.Register(0, "First", () => Build("First"));
+        SceneManager.Register(1, "Second", () => Build("Second"));
+    }
+
+    public void Dispose()
+    {
+        GameMaster.instance = null;
+        ScreenFader.instance = null;
+    }
+
+    private static void Build(string name)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.backgroundColor = Color.white;
+        var controller = new GameObject("Controller").AddComponent<PlainController>();
+        controller.sceneName = name;
+        controller.gameMaster = GameMaster.Create;
+    }
+
+    private static bool Covered => ScreenFader.instance!.overlay!.enabled && ScreenFader.instance.overlay.fadeAlpha > 0.99f;
+
+    [Fact]
+    public void Entering_a_scene_counts_every_entry_under_its_name()
+    {
+        var counts = new List<int>();
+        foreach (var index in new[] { 0, 1, 0, 0 })
+        {
+            host.LoadScene(index);
+            counts.Add(GameObject.FindObjectOfType<PlainController>()!.numofEnterScene);
+        }
+        Assert.Equal([1, 1, 2, 3], counts);
+        Assert.Equal(3, CPlayerPrefs.GetInt("numof_enter_scene_First"));
+        Assert.Equal(1, CPlayerPrefs.GetInt("numof_enter_scene_Second"));
+    }
+
+    [Fact]
+    public void The_persistent_root_is_made_once_and_outlives_scene_loads()
+    {
+        host.LoadScene(0);
+        var master = GameMaster.instance;
+        host.LoadScene(1);
+        host.LoadScene(0);
+
+        Assert.Same(master, GameMaster.instance);
+        Assert.True(master.IsAlive());
+        Assert.DoesNotContain(SceneManager.activeScene.GetRootGameObjects(), g => g.GetComponent<GameMaster>() != null);
+
+        var second = GameMaster.Create();
+        host.Step();
+        Assert.True(second.destroyed);
+        Assert.Same(master, GameMaster.instance);
+    }
+
+    [Fact]
+    public void A_load_behind_the_fader_covers_the_screen_then_loads_after_the_fade_and_uncovers()
+    {
+        host.LoadScene(0);
+
+        CUtils.LoadScene(1, true);
+        host.Run(ScreenFader.DURATION - 0.05f);
+        Assert.Equal("First", SceneManager.activeScene.name);
+        host.Run(0.1f);
+        Assert.Equal("Second", SceneManager.activeScene.name);
+        Assert.True(ScreenFader.instance!.overlay!.enabled);
+
+        host.Run(ScreenFader.DURATION + 0.05f);
+        Assert.False(ScreenFader.instance.overlay.enabled);
+        Assert.Equal(ScreenFader.IN_STATE, ScreenFader.instance.state);
+    }
+
+    [Fact]
+    public void A_load_without_the_fader_happens_at_the_end_of_the_frame()
+    {
+        host.LoadScene(0);
+        CUtils.LoadScene(1, false);
+        host.Step();
+        Assert.Equal("Second", SceneManager.activeScene.name);
+        Assert.False(Covered);
+    }
+}
