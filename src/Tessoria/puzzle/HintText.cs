@@ -1,0 +1,24 @@
+using System.Globalization;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>Shows the hint credits on its label and follows every change of them.</summary>
+public sealed class HintText : Behaviour
+{
+    private Label? label;
+
+    protected internal override void Awake()
+    {
+        label = GetComponent<Label>();
+        GameState.hint.onValueChanged += Show;
+        Show();
+    }
+
+    protected internal override void OnDestroy() => GameState.hint.onValueChanged -= Show;
+
+    private void Show()
+    {
+        if (label.IsAlive()) label!.text = GameState.hint.GetValue().ToString(CultureInfo.InvariantCulture);
+    }
+}

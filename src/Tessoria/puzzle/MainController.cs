@@ -1,0 +1,117 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The game scene's controller: opens the chosen level with its saved placement, replays it on request,
+/// and on completion stores the placement, unlocks the next level and opens the completion dialog once the
+/// tiles have faded.
+/// </summary>
+public sealed class MainController : BaseController
+{
+    public static MainController? instance;
+
+    /// <summary>Seconds after the start of a gift level before its gift is offered.</summary>
+    public const float LEVEL_GIFT_DELAY = 0.5f;
+
+    /// <summary>The completion dialog waits for the fade: this long after the last tile started plus its own pause.</summary>
+    public const float COMPLETE_DIALOG_DELAY = 0.7f;
+
+    public TileRegion? tileRegion;
+    public GameLevel? gameLevel;
+    public int level = 1;
+    public int world = 1;
+
+    /// <summary>The saved placement, shared with the board.</summary>
+    public LevelPrefs levelPrefs = new();
+
+    public Label? levelText;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        base.Start();
+        level = GameState.chosenLevel;
+        world = GameState.chosenWorld;
+        var levelName = "World_" + world + "/Level_" + level;
+        if (levelText.IsAlive()) levelText!.text = "Level " + level;
+        gameLevel = GameLevel.Load(world, level);
+        if (gameLevel == null)
+        {
+            Log.Error("level " + levelName + " is missing; leaving the game scene");
+            LeaveLevel();
+            return;
+        }
+        levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), Utils.LevelDataKey(world, level));
+        if (!tileRegion.IsAlive())
+        {
+            Log.Error("the game scene has no board region");
+            return;
+        }
+        tileRegion!.levelPrefs = levelPrefs;
+        try
+        {
+            tileRegion.Load(gameLevel, levelName);
+        }
+        catch (LevelFormatException e)
+        {
+            Log.Error(e.Message + "; leaving the game scene");
+            LeaveLevel();
+            return;
+        }
+        GameState.canPlay = true;
+        ProcessLevelGift();
+    }
+
+    /// <summary>Every fourth level from the third offers a gift of hints, once per installation.</summary>
+    public void ProcessLevelGift()
+    {
+        if (level % 4 != 3 || Utils.IsGiftReceived(world, level)) return;
+        // The flag is stored before anything is shown, so a gift is never given twice.
+        Utils.ReceiveGift(world, level);
+        Timer.Schedule(this, LEVEL_GIFT_DELAY, () => DialogController.instance?.ShowDialog(DialogType.LevelGift, DialogShow.REPLACE_CURRENT));
+    }
+
+    /// <summary>Sends every placed piece back to the tray and lets the player start over; hints stay.</summary>
+    public void Replay()
+    {
+        GameState.canPlay = true;
+        if (tileRegion.IsAlive())
+            foreach (var piece in tileRegion!.pieces) piece.MoveToBottom();
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Replay, 1f);
+    }
+
+    /// <summary>The hint button: shows a hint when a credit is left, and charges it only when a hint was shown.</summary>
+    public void ShowHint()
+    {
+        if (GameState.hint.GetValue() < 1 || !tileRegion.IsAlive()) return;
+        if (tileRegion!.ShowHint()) AddHint(-1);
+    }
+
+    public void AddHint(int num) => GameState.hint.ChangeValue(num);
+
+    /// <summary>The board is covered: lock input, store the placement, unlock the next level, open the dialog.</summary>
+    public void OnComplete(int numTile)
+    {
+        GameState.canPlay = false;
+        Utils.SetLevelData(world, level, levelPrefs.ToJson());
+        // Finishing an earlier level again unlocks nothing.
+        if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
+        Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY,
+            () => DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT));
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Complete, 1f);
+    }
+
+    /// <summary>Back to the level selection when the level cannot be shown; with no such scene the board stays empty.</summary>
+    private static void LeaveLevel() => SceneManager.LoadScene(GameSetup.LEVEL_SELECT);
+}

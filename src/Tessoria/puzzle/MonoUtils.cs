@@ -1,0 +1,49 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The puzzle's registry of templates and containers, set by the scene builder. Templates make a fresh
+/// copy under the parent they are given. Containers have their pivot at the lower-left corner, and their
+/// children are placed in layout units from that corner.
+/// </summary>
+public sealed class MonoUtils : Behaviour
+{
+    public static MonoUtils? instance;
+
+    /// <summary>A board cell.</summary>
+    public Func<Transform, Tile>? tile_background;
+
+    /// <summary>The dark underlay beneath every cell and stone.</summary>
+    public Func<Transform, Tile>? tile_background2;
+
+    /// <summary>A tray footprint cell.</summary>
+    public Func<Transform, Tile>? tile_background_bottom;
+
+    public Func<Transform, Tile>? tile_shadow;
+    public Func<Transform, Tile>? tile_stone;
+    public Func<Transform, Tile>? tile_normal;
+
+    /// <summary>A piece: a holder with an empty shadow holder.</summary>
+    public Func<Transform, Piece>? piece;
+
+    /// <summary>Parent of a piece while it is touched or moving, drawn over everything else.</summary>
+    public Transform dragRegion = null!;
+
+    /// <summary>Piece colours: piece id n uses entry n.</summary>
+    public List<Sprite> tileSprites = new();
+
+    public Transform hintPiecesTransform = null!;
+    public Transform backgroundTilesTransform = null!;
+    public Transform piecesTransform = null!;
+    public Transform piecesBottomTransform = null!;
+    public Transform bottomRegionBGTransform = null!;
+    public Transform highlightsTransform = null!;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

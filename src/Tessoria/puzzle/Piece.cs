@@ -1,0 +1,232 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// A rigid group of tiles that the player moves as one: picked up from the tray or the board, dragged with
+/// a lift above the finger, and dropped onto free cells where its whole shape fits, or sent gliding back to
+/// its place in the tray. Its own position is the position of its anchor tile.
+/// </summary>
+public sealed class Piece : Behaviour
+{
+    public enum Status { Dragging = 0, OnBoard = 1, OnBottom = 2, OnTween = 3 }
+
+    /// <summary>How far above the finger a lifted piece's lowest tile rides, in world units.</summary>
+    public const float LIFT = 1.3f;
+
+    private const float PICK_UP_TIME = 0.06f;
+    private const float BOARD_SPEED = 10f;
+    private const float RETURN_SPEED = 15f;
+    private const float SEND_BACK_SPEED = 20f;
+    private const float SHRINK_SPEED = 4f;
+
+    public int id;
+
+    /// <summary>The anchor cell: the listed cell of the first tile.</summary>
+    public Vector2 center;
+
+    public List<Vector2> defaultPositions = new();
+
+    /// <summary>The board cells under the tiles while the piece lies on the board, in tile order.</summary>
+    public List<Vector2> boardPositions = new();
+
+    /// <summary>Each tile's offset from the anchor cell, in tile order.</summary>
+    public List<Vector2> tilePositions = new();
+
+    /// <summary>The board cells found by the last fit test; a full fit holds one per tile.</summary>
+    public List<Tile> matches = new();
+
+    public List<Tile> tiles = new();
+
+    /// <summary>The tray cell of the anchor tile.</summary>
+    public Vector2 bottomPosition;
+
+    /// <summary>The tray footprint under the anchor tile: where the piece returns to.</summary>
+    public Tile? bottomBackground;
+
+    public Status status = Status.OnBottom;
+
+    public Vector3 beginPosition;
+    public Vector3 beginTouchPosition;
+    public bool isExtra;
+
+    /// <summary>Holder of the shadow tiles, seen only while the piece rests in the tray.</summary>
+    public GameObject? shadows;
+
+    public Vector3 upDelta;
+
+    public Tile tileCenter => tiles[0];
+
+    protected internal override void Start()
+    {
+        Paint();
+        UpdatePiece();
+    }
+
+    /// <summary>Gives every tile the sprite of this piece's colour.</summary>
+    public void Paint()
+    {
+        var sprites = MonoUtils.instance.IsAlive() ? MonoUtils.instance!.tileSprites : null;
+        if (sprites == null || sprites.Count == 0) return;
+        // More pieces than colours: the colours repeat rather than leaving a piece unpainted.
+        var sprite = sprites[((id % sprites.Count) + sprites.Count) % sprites.Count];
+        foreach (var tile in tiles) tile.image.sprite = sprite;
+    }
+
+    /// <summary>Shows the shadows exactly while the piece rests in the tray.</summary>
+    public void UpdatePiece()
+    {
+        if (shadows.IsAlive()) shadows!.SetActive(status == Status.OnBottom);
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (status != Status.OnBoard && status != Status.OnBottom || !GameState.canPlay) return;
+        var region = TileRegion.instance;
+        var utils = MonoUtils.instance;
+        if (!region.IsAlive() || !utils.IsAlive()) return;
+        beginPosition = transform.position;
+        beginTouchPosition = WorldPoint(e);
+        upDelta = GetUpDelta();
+        Tween.KillAll(transform);
+        Tween.Scale(transform, 1f, PICK_UP_TIME);
+        Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
+        transform.SetParent(utils!.dragRegion, true);
+        if (status == Status.OnBoard) region!.ClearCovers(this);
+        status = Status.Dragging;
+        matches.Clear();
+        boardPositions.Clear();
+        UpdatePiece();
+        PlaySound(Sound.Others.Select);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (status != Status.Dragging) return;
+        var p = WorldPoint(e);
+        transform.position = beginPosition + upDelta + (p - beginTouchPosition);
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.CheckMatch(this);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (status != Status.Dragging) return;
+        // The pick-up tweens may still be running after a quick release; the glide takes over from here.
+        Tween.KillAll(transform);
+        if (tiles.Count > 0 && matches.Count == tiles.Count)
+        {
+            PlaySound(Sound.Others.OnBoard);
+            Tween.Move(transform, matches[0].transform.position, BOARD_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBoard);
+        }
+        else
+        {
+            Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
+            Tween.Move(transform, BottomTarget(), RETURN_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom_EndDrag);
+        }
+        status = Status.OnTween;
+        ResetMatchColor();
+    }
+
+    /// <summary>Sends a piece lying on the board back to its place in the tray (replay).</summary>
+    public void MoveToBottom()
+    {
+        if (status != Status.OnBoard) return;
+        if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.dragRegion, true);
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.ClearCovers(this);
+        Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
+        Tween.Move(transform, BottomTarget(), SEND_BACK_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom);
+        status = Status.OnTween;
+    }
+
+    public void CompleteMoveToBoard()
+    {
+        status = Status.OnBoard;
+        if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesTransform, true);
+        foreach (var cell in matches)
+        {
+            cell.hasCover = true;
+            boardPositions.Add(cell.position);
+        }
+        UpdateTileBoardPosition();
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.CheckGameComplete();
+        UpdatePiece();
+    }
+
+    public void CompleteMoveToBottom()
+    {
+        status = Status.OnBottom;
+        if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesBottomTransform, true);
+        UpdatePiece();
+        FadeIn();
+    }
+
+    public void CompleteMoveToBottom_EndDrag()
+    {
+        CompleteMoveToBottom();
+        PlaySound(Sound.Others.OnBottom);
+    }
+
+    /// <summary>Undoes the completion fade at once.</summary>
+    public void FadeIn()
+    {
+        foreach (var tile in tiles) tile.image.SetFadeAlpha(1f);
+    }
+
+    /// <summary>The lift that puts the lowest tile <see cref="LIFT"/> world units above the touch.</summary>
+    public Vector3 GetUpDelta()
+    {
+        var lowest = float.MaxValue;
+        foreach (var tile in tiles) lowest = MathF.Min(lowest, tile.transform.position.Y);
+        if (tiles.Count == 0) lowest = transform.position.Y;
+        return new Vector3(0f, beginTouchPosition.Y + LIFT - lowest, 0f);
+    }
+
+    /// <summary>Marks the target cells of the last fit with markers from the pool.</summary>
+    public void HighlightMatchColor()
+    {
+        var utils = MonoUtils.instance;
+        var pool = MainController.instance.IsAlive() ? MainController.instance!.GetComponent<Pooler>() : null;
+        if (!utils.IsAlive() || pool == null) return;
+        foreach (var cell in matches)
+        {
+            var marker = pool.GetPooledObject();
+            var t = marker.transform;
+            t.SetParent(utils!.highlightsTransform, false);
+            t.localScale = 1f;
+            t.position = cell.transform.position;
+        }
+    }
+
+    /// <summary>Hands every shown marker back to the pool.</summary>
+    public void ResetMatchColor()
+    {
+        var utils = MonoUtils.instance;
+        var pool = MainController.instance.IsAlive() ? MainController.instance!.GetComponent<Pooler>() : null;
+        if (!utils.IsAlive() || pool == null) return;
+        var holder = utils!.highlightsTransform;
+        for (var i = 0; i < holder.childCount; i++)
+        {
+            var marker = holder.GetChild(i).gameObject;
+            if (marker.activeSelf) pool.Push(marker);
+        }
+    }
+
+    public void UpdateTileBoardPosition()
+    {
+        for (var i = 0; i < tiles.Count && i < boardPositions.Count; i++) tiles[i].boardPosition = boardPositions[i];
+    }
+
+    private Vector3 BottomTarget() => bottomBackground.IsAlive() ? bottomBackground!.transform.position : transform.position;
+
+    private static Vector3 WorldPoint(PointerEventData e)
+    {
+        var camera = Camera.main;
+        return camera != null ? camera.ScreenToWorldPoint(e.position) : e.worldPosition;
+    }
+
+    private static void PlaySound(Sound.Others which)
+    {
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(which, 1f);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Collections;
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The board region: builds the board, the pieces and the tray from a level, runs the fit test while a
+/// piece is dragged, tests for completion after every landing, and shows hints. Its own rectangle frames
+/// the board; its pivot is the lower-left corner, so cells are placed in layout units from there.
+/// </summary>
+public sealed partial class TileRegion : Behaviour
+{
+    public static TileRegion? instance;
+
+    /// <summary>A fit is only offered within this distance of a free cell, in world units.</summary>
+    public const float MATCH_DISTANCE = 0.4f;
+
+    /// <summary>The tray frame sits this far above its holder's origin, in layout units.</summary>
+    private const float TRAY_LIFT = 13.7f;
+
+    /// <summary>Each tile of the level-complete fade takes this long, in real seconds.</summary>
+    public const float FADE_TIME = 0.5f;
+
+    /// <summary>Seconds between the starts of two tiles' fades.</summary>
+    public const float FADE_SPACING = 0.03f;
+
+    /// <summary>The board cells that must be covered, in the order of the level's positions text.</summary>
+    public readonly OrderedDictionary<Vector2, Tile> slots = new();
+
+    /// <summary>The level's pieces, in id order.</summary>
+    public readonly List<Piece> pieces = new();
+
+    /// <summary>The hint pieces on display, in the order shown.</summary>
+    public readonly List<Piece> hintPieces = new();
+
+    /// <summary>The saved placement, shared with the game controller; set before <see cref="Load"/>.</summary>
+    public LevelPrefs levelPrefs = new();
+
+    private readonly List<Vector2> matchCells = new(8);
+    private Vector3 placedAt;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        placedAt = transform.localPosition;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static Vector3 GetLocalPosition(int col, int row) => HexGrid.GetLocalPosition(col, row);
+
+    public static Vector3 GetLocalPosition(Vector2 cell) => HexGrid.GetLocalPosition(cell);
+
+    /// <summary>The cells the piece's tiles cover when its anchor tile stands on the given cell, in tile order.</summary>
+    public static List<Vector2> GetMatchPositions(Piece piece, Vector2 anchor) =>
+        HexGrid.GetMatchPositions(piece.tilePositions, piece.center.X, anchor);
+
+    /// <summary>
+    /// Reads the level and builds the board, then the pieces. The texts are read in full before anything is
+    /// made, so a malformed level throws <see cref="LevelFormatException"/> and leaves the board empty.
+    /// </summary>
+    public void Load(GameLevel gameLevel, string levelName)
+    {
+        var data = gameLevel.Parse(levelName);
+        var utils = Registry();
+        var container = utils.backgroundTilesTransform;
+        // The underlay goes first so that it is drawn beneath every cell and stone.
+        foreach (var (cell, _) in data.entries) Place(utils.tile_background2!(container), cell, 1f);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        foreach (var (cell, isStone) in data.entries)
+        {
+            var tile = Place(isStone ? utils.tile_stone!(container) : utils.tile_background!(container), cell, 1f);
+            if (!isStone && !slots.TryAdd(cell, tile)) Log.Error("level " + levelName + ": cell " + Utils.ConvertToString(cell) + " listed twice");
+            var p = tile.transform.localPosition;
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        var size = data.entries.Count == 0 ? Vector2.Zero : new Vector2(minX + maxX, minY + maxY);
+        transform.localPosition = placedAt - new Vector3(size / 2, 0);
+        transform.size = size;
+        LoadPieces(data);
+    }
+
+    /// <summary>Builds the pieces, puts saved ones back on the board and lays out the tray.</summary>
+    public void LoadPieces(LevelData data)
+    {
+        var utils = Registry();
+        var counter = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        foreach (var entry in data.pieces)
+        {
+            var saved = levelPrefs.piecesPrefs.Find(p => p.id == counter);
+            var piece = CreatePiece(entry.tiles, saved != null ? utils.piecesTransform : utils.piecesBottomTransform);
+            piece.isExtra = entry.isExtra;
+            pieces.Add(piece);
+            piece.id = counter++;
+            piece.bottomPosition = entry.trayAnchor;
+            piece.Paint();
+            piece.transform.localScale = saved != null ? 1f : Const.SCALED_TILE;
+            if (saved != null)
+            {
+                piece.status = Piece.Status.OnBoard;
+                if (!RestoreOnBoard(piece, saved, data.levelName))
+                {
+                    DiscardSave(data);
+                    return;
+                }
+            }
+            else
+            {
+                piece.transform.localPosition = GetLocalPosition(entry.trayAnchor) * Const.SCALED_TILE;
+            }
+            var first = true;
+            foreach (var cell in GetMatchPositions(piece, entry.trayAnchor))
+            {
+                var footprint = Place(utils.tile_background_bottom!(utils.bottomRegionBGTransform), cell, Const.SCALED_TILE);
+                var p = GetLocalPosition(cell) * Const.SCALED_TILE;
+                footprint.transform.localPosition = p;
+                minX = MathF.Min(minX, p.X);
+                minY = MathF.Min(minY, p.Y);
+                maxX = MathF.Max(maxX, p.X);
+                maxY = MathF.Max(maxY, p.Y);
+                if (first) piece.bottomBackground = footprint;
+                first = false;
+            }
+        }
+        var size = data.pieces.Count == 0 ? Vector2.Zero : new Vector2(minX + maxX, minY + maxY);
+        var at = new Vector3(0, TRAY_LIFT, 0) - new Vector3(size / 2, 0);
+        utils.bottomRegionBGTransform.localPosition = at;
+        utils.bottomRegionBGTransform.size = size;
+        utils.piecesBottomTransform.localPosition = at;
+        utils.piecesBottomTransform.size = size;
+    }
+
+    /// <summary>Puts a saved piece on its saved cells; false when the saved anchor does not fit the board.</summary>
+    private bool RestoreOnBoard(Piece piece, PiecePrefs saved, string levelName)
+    {
+        Vector2 anchor;
+        try { anchor = Utils.ConvertToVector2(saved.boardPosition ?? ""); }
+        catch (FormatException e)
+        {
+            Log.Error("saved placement of " + levelName + ": piece " + piece.id + ": " + e.Message + "; every piece starts in the tray");
+            return false;
+        }
+        piece.transform.localPosition = GetLocalPosition(anchor);
+        piece.boardPositions = GetMatchPositions(piece, anchor);
+        piece.UpdateTileBoardPosition();
+        foreach (var cell in piece.boardPositions)
+        {
+            if (slots.TryGetValue(cell, out var slot))
+            {
+                slot.hasCover = true;
+                continue;
+            }
+            Log.Error("saved placement of " + levelName + ": piece " + piece.id + " at " + saved.boardPosition + " leaves the board; every piece starts in the tray");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Forgets a save that does not fit the board (in memory only) and builds the pieces afresh in the tray.</summary>
+    private void DiscardSave(LevelData data)
+    {
+        var utils = Registry();
+        levelPrefs.piecesPrefs = new List<PiecePrefs>();
+        // The footprints made before the bad entry go too, or the new run would draw them twice.
+        foreach (var container in new[] { utils.piecesTransform, utils.piecesBottomTransform, utils.bottomRegionBGTransform })
+            for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+        foreach (var slot in slots.Values) slot.hasCover = false;
+        pieces.Clear();
+        LoadPieces(data);
+    }
+
+    /// <summary>Makes a piece of the given cells (the first is its anchor) inside a container.</summary>
+    public Piece CreatePiece(List<Vector2> cells, Transform parent)
+    {
+        var utils = Registry();
+        var piece = utils.piece!(parent);
+        piece.center = cells[0];
+        piece.defaultPositions = new List<Vector2>(cells);
+        var origin = GetLocalPosition(cells[0]);
+        var shadowHolder = piece.shadows != null ? piece.shadows.transform : piece.transform;
+        foreach (var p in cells)
+        {
+            var tile = utils.tile_normal!(piece.transform);
+            tile.transform.localScale = 1f;
+            tile.transform.localPosition = GetLocalPosition(p) - origin;
+            tile.position = new Vector2((int)p.X, (int)p.Y);
+            tile.piece = piece;
+            var shadow = utils.tile_shadow!(shadowHolder);
+            shadow.transform.localScale = 1f;
+            shadow.transform.localPosition = tile.transform.localPosition + new Vector3(5, -5, 0);
+            piece.tiles.Add(tile);
+        }
+        piece.tilePositions = new List<Vector2>(cells.Count);
+        foreach (var p in cells) piece.tilePositions.Add(p - cells[0]);
+        return piece;
+    }
+
+    /// <summary>
+    /// The fit test: the free board cell nearest to the piece's anchor tile, within <see cref="MATCH_DISTANCE"/>,
+    /// with the whole shape on free board cells around it. Fills the piece's matches and shows the highlight.
+    /// Runs on every drag frame, so it reuses its lists and allocates nothing.
+    /// </summary>
+    public bool CheckMatch(Piece piece)
+    {
+        var anchor = piece.tileCenter.transform.position;
+        Tile? nearest = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var cell = slots.GetAt(i).Value;
+            if (cell.hasCover) continue;
+            var d = Vector3.Distance(cell.transform.position, anchor);
+            // Strictly nearer only: of two equally near cells the one listed first wins.
+            if (d < best)
+            {
+                best = d;
+                nearest = cell;
+            }
+        }
+        piece.ResetMatchColor();
+        piece.matches.Clear();
+        if (nearest == null || best >= MATCH_DISTANCE) return false;
+        HexGrid.GetMatchPositions(piece.tilePositions, piece.center.X, nearest.position, matchCells);
+        for (var i = 0; i < matchCells.Count; i++)
+        {
+            if (!slots.TryGetValue(matchCells[i], out var cell) || cell.hasCover) return false;
+            piece.matches.Add(cell);
+        }
+        piece.HighlightMatchColor();
+        return true;
+    }
+
+    /// <summary>Frees the board cells under a piece.</summary>
+    public void ClearCovers(Piece piece)
+    {
+        foreach (var cell in piece.boardPositions)
+            if (slots.TryGetValue(cell, out var slot)) slot.hasCover = false;
+    }
+
+    /// <summary>Every tile of the pieces lying on the board, piece by piece in id order, tiles in order.</summary>
+    public List<Tile> GetTileOnBoard()
+    {
+        var list = new List<Tile>();
+        foreach (var piece in pieces)
+            if (piece.status == Piece.Status.OnBoard) list.AddRange(piece.tiles);
+        return list;
+    }
+
+    /// <summary>After a landing: when every cell is covered, record the placement, fade the tiles and report.</summary>
+    public void CheckGameComplete()
+    {
+        foreach (var slot in slots.Values)
+            if (!slot.hasCover) return;
+        SavePrefs();
+        // Largest column + row first; a stable sort keeps piece order, then tile order, among equal keys.
+        var tiles = GetTileOnBoard().OrderByDescending(t => t, TileComparer.instance).ToList();
+        StartCoroutine(FadeTiles(tiles));
+        hintPieces.Clear();
+        var hints = Registry().hintPiecesTransform;
+        for (var i = hints.childCount - 1; i >= 0; i--) GameObject.Destroy(hints.GetChild(i).gameObject);
+        if (MainController.instance.IsAlive()) MainController.instance!.OnComplete(tiles.Count);
+    }
+
+    /// <summary>Rebuilds the shared placement record from the pieces lying on the board.</summary>
+    public void SavePrefs()
+    {
+        var list = new List<PiecePrefs>();
+        foreach (var piece in pieces)
+            if (piece.status == Piece.Status.OnBoard && piece.boardPositions.Count > 0)
+                list.Add(new PiecePrefs { id = piece.id, boardPosition = Utils.ConvertToString(piece.boardPositions[0]) });
+        levelPrefs.piecesPrefs = list;
+    }
+
+    /// <summary>
+    /// The level-complete fade: each tile fades out over half a second, 0.03 s after the one before. Runs on
+    /// real time, so a paused game clock does not hold it; start times are kept from the first tile so that
+    /// frame lengths do not add up.
+    /// </summary>
+    public IEnumerator FadeTiles(List<Tile> tiles)
+    {
+        var start = Time.unscaledTimeAsDouble;
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            while (Time.unscaledTimeAsDouble < start + i * FADE_SPACING) yield return null;
+            if (tiles[i].IsAlive()) tiles[i].image.CrossFadeAlpha(0f, FADE_TIME, true);
+        }
+    }
+
+    private static Tile Place(Tile tile, Vector2 cell, float scale)
+    {
+        tile.transform.localScale = scale;
+        tile.transform.localPosition = GetLocalPosition(cell);
+        tile.position = cell;
+        return tile;
+    }
+
+    private static MonoUtils Registry() =>
+        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the game scene has no MonoUtils");
+}
