@@ -18,6 +18,7 @@ public static class GameSetup
 
     public static void RegisterScenes()
     {
+        SceneManager.Register(GAME, "Game", GameScene.Build);
         SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
     }
 }

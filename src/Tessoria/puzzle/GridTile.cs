@@ -16,7 +16,7 @@ public sealed class GridTile : Behaviour
     public int numRight;
     public Transform? parentTransform;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (tile == null) return;
         var parent = parentTransform ?? transform;

@@ -7,7 +7,7 @@ public sealed class HintEffect : Behaviour
 {
     public CanvasGroup? canvasG;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         canvasG = GetComponent<CanvasGroup>();
         if (canvasG == null) return;

@@ -8,14 +8,14 @@ public sealed class HintText : Behaviour
 {
     private Label? label;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         label = GetComponent<Label>();
         GameState.hint.onValueChanged += Show;
         Show();
     }
 
-    protected internal override void OnDestroy() => GameState.hint.onValueChanged -= Show;
+    protected override void OnDestroy() => GameState.hint.onValueChanged -= Show;
 
     private void Show()
     {

@@ -1,4 +1,5 @@
 using Tessoria.Engine;
+using Timer = Tessoria.Engine.Timer;
 
 namespace Tessoria;
 
@@ -27,18 +28,18 @@ public sealed class MainController : BaseController
 
     public Label? levelText;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         level = GameState.chosenLevel;

@@ -40,9 +40,9 @@ public sealed class MonoUtils : Behaviour
     public Transform bottomRegionBGTransform = null!;
     public Transform highlightsTransform = null!;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

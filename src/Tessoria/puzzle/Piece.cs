@@ -58,7 +58,7 @@ public sealed class Piece : Behaviour
 
     public Tile tileCenter => tiles[0];
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Paint();
         UpdatePiece();

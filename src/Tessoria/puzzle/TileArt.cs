@@ -45,7 +45,7 @@ public static class TileArt
     };
 
     private static List<Sprite>? pieceSprites;
-    private static Sprite? cell, underlay, stone, footprint, shadow, highlight, background, pattern, button, glow;
+    private static Sprite? cell, underlay, stone, footprint, shadow, highlight, background, pattern, button, glow, bulb, badge;
 
     /// <summary>One bevelled tile sprite per entry of <see cref="PIECE_COLORS"/>.</summary>
     public static List<Sprite> PieceSprites()
@@ -59,9 +59,6 @@ public static class TileArt
         }
         return pieceSprites = list;
     }
-
-    /// <summary>A plain white hexagon, the piece tile before its colour is known.</summary>
-    public static Sprite PieceBlank() => PieceSprites()[0];
 
     public static Sprite Cell() => cell ??= HexSprite("board cell", CellPixel);
 
@@ -80,6 +77,12 @@ public static class TileArt
 
     /// <summary>A soft ring of light that pulses behind the hint button.</summary>
     public static Sprite Glow() => glow ??= new Sprite("hint glow", 256, 256, () => Round(256, GlowPixel), HitShape.Ellipse);
+
+    /// <summary>A light bulb, white on clear, for the face of the hint button.</summary>
+    public static Sprite Bulb() => bulb ??= new Sprite("bulb", 128, 128, () => BulbPixels(128));
+
+    /// <summary>The round badge that carries the hint credit count.</summary>
+    public static Sprite Badge() => badge ??= new Sprite("badge", 104, 104, () => Round(104, BadgePixel));
 
     /// <summary>The screen backdrop: a deep blue gradient, stretched over the whole view.</summary>
     public static Sprite Background() => background ??= new Sprite("backdrop", 4, 256, () =>
@@ -263,6 +266,39 @@ public static class TileArt
         var t = r / radius;
         var a = Smooth(1f, 0.55f, t) * Smooth(0.3f, 0.6f, t);
         return Color.Hex("#FFE9A8") with { a = a };
+    }
+
+    private static Color BadgePixel(float r, float radius, float px)
+    {
+        var sd = r - (radius - 2f);
+        var a = Coverage(sd, px);
+        if (a <= 0) return Color.clear;
+        var ring = 1f - Smooth(5f, 8f, -sd);
+        return Color.Lerp(Color.Hex("#B2401C"), Color.white, ring) with { a = a };
+    }
+
+    private static PixelBuffer BulbPixels(int size)
+    {
+        var buffer = new PixelBuffer(size, size);
+        var u = size / 128f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                // In a 128-unit box, y down: a round glass over a narrowing neck and a ribbed base.
+                var p = new Vector2((x + 0.5f) / u, (y + 0.5f) / u);
+                var glass = Vector2.Distance(p, new Vector2(64, 50)) - 34f;
+                var neckHalf = 14f + Math.Clamp((86f - p.Y) / 20f, 0f, 1f) * 10f;
+                var neck = MathF.Max(MathF.Abs(p.X - 64) - neckHalf, MathF.Max(66f - p.Y, p.Y - 92f));
+                var shape = MathF.Min(glass, neck);
+                var baseBox = MathF.Max(MathF.Abs(p.X - 64) - 15f, MathF.Abs(p.Y - 102f) - 8f);
+                var rib = MathF.Abs(p.Y - 102f) < 1.6f ? 1f : 0f;
+                var a = MathF.Max(Coverage(shape, 1f / u), Coverage(baseBox, 1f / u) * (1f - rib * 0.8f));
+                // A gleam on the glass.
+                var gleam = Vector2.Distance(p, new Vector2(50, 38)) - 8f;
+                var c = Color.Lerp(Color.white, Color.Hex("#FFF3C4"), Coverage(gleam, 1f / u) > 0 ? 0f : 0.35f);
+                buffer.Set(x, y, c with { a = a });
+            }
+        return buffer;
     }
 
     private static PixelBuffer PatternPixels(int w, int h)

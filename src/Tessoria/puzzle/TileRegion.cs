@@ -40,13 +40,13 @@ public sealed partial class TileRegion : Behaviour
     private readonly List<Vector2> matchCells = new(8);
     private Vector3 placedAt;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         placedAt = transform.localPosition;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

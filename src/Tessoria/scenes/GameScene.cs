@@ -1,0 +1,173 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The game scene, top to bottom: camera, backdrop, the level caption, the board, the tray, the hint
+/// button, and the drag layer over everything. Laid out in the 720 × 1280 portrait design's pixels under a
+/// canvas root of scale 0.01 (one world unit is 100 layout units).
+/// </summary>
+public static class GameScene
+{
+    private const float CANVAS_SCALE = 0.01f;
+    private static readonly Vector2 DESIGN = new(720, 1280);
+    private static readonly Vector2 TILE_SIZE = new(Tile.WIDTH, Tile.HEIGHT);
+
+    /// <summary>Where the board's centre sits: the upper part of the screen, below the caption.</summary>
+    private static readonly Vector3 BOARD_CENTRE = new(0, 170, 0);
+
+    private static readonly Vector3 TRAY_CENTRE = new(0, -385, 0);
+
+    public static void Build()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.orthographicSize = 6.4f;
+        camera.backgroundColor = Color.Hex("#141A2E");
+        // The fitting camera and the covers over the margins join this camera here.
+
+        var canvasObject = new GameObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.worldCamera = camera;
+        var root = canvasObject.transform;
+        root.localScale = CANVAS_SCALE;
+        root.size = DESIGN;
+
+        // Backdrop: a gradient with a faint hexagon lattice over it.
+        var backdrop = Picture(root, "Backdrop", TileArt.Background(), DESIGN * 1.6f, Vector3.Zero);
+        backdrop.raycastTarget = false;
+        var pattern = new GameObject("BackgroundPattern", root).AddComponent<GridTile>();
+        pattern.numRight = 3;
+        pattern.numTop = 4;
+        pattern.tile = parent => Picture(parent, "Pattern", TileArt.Pattern(), TileArt.PATTERN_SIZE, Vector3.Zero);
+
+        // Header: the level caption; the pause button goes on its left and the replay button on its right.
+        var header = new GameObject("Header", root).transform;
+        header.localPosition = new Vector3(0, 580, 0);
+        header.size = new Vector2(720, 120);
+        var caption = Text(header, "LevelText", "", 56, Vector3.Zero, new Vector2(380, 90));
+        caption.fontStyle = FontStyle.Bold;
+
+        // The board: cells with their underlay, hint pieces, fit highlights, then the pieces lying on it.
+        var board = Container(root, "TileRegion", BOARD_CENTRE);
+        var tileRegion = board.gameObject.AddComponent<TileRegion>();
+        var backgroundTiles = Container(board, "BackgroundTiles", Vector3.Zero);
+        var hintPieces = Container(board, "HintPieces", Vector3.Zero);
+        var highlights = Container(board, "Highlights", Vector3.Zero);
+        var boardPieces = Container(board, "Pieces", Vector3.Zero);
+
+        // The tray: footprints, then the pieces resting on them.
+        var tray = new GameObject("Tray", root).transform;
+        tray.localPosition = TRAY_CENTRE;
+        var trayFootprints = Container(tray, "BottomRegionBG", Vector3.Zero);
+        var trayPieces = Container(tray, "PiecesBottom", Vector3.Zero);
+
+        // Hint button with its credit badge, over a slowly pulsing glow.
+        var hint = new GameObject("Hint", root).transform;
+        hint.localPosition = new Vector3(270, -575, 0);
+        var glow = Picture(hint, "HintGlow", TileArt.Glow(), new Vector2(190, 190), Vector3.Zero);
+        glow.raycastTarget = false;
+        glow.gameObject.AddComponent<CanvasGroup>();
+        glow.gameObject.AddComponent<HintEffect>();
+        var face = Picture(hint, "HintButton", TileArt.Button(), new Vector2(112, 112), Vector3.Zero);
+        var button = face.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick.AddListener(() => MainController.instance?.ShowHint());
+        var bulb = Picture(face.transform, "Bulb", TileArt.Bulb(), new Vector2(64, 64), new Vector3(0, 4, 0));
+        bulb.raycastTarget = false;
+        var badge = Picture(hint, "HintBadge", TileArt.Badge(), new Vector2(52, 52), new Vector3(40, 40, 0));
+        badge.raycastTarget = false;
+        var credits = Text(badge.transform, "HintText", "", 30, Vector3.Zero, new Vector2(52, 52));
+        credits.fontStyle = FontStyle.Bold;
+        credits.shadowColor = Color.clear;
+        credits.gameObject.AddComponent<HintText>();
+
+        // A touched piece is lifted into this layer, over the board, the tray and the buttons.
+        var dragRegion = new GameObject("DragRegion", root).transform;
+
+        var registry = new GameObject("MonoUtils").AddComponent<MonoUtils>();
+        registry.tile_background = parent => TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), false);
+        registry.tile_background2 = parent => TileTemplate(parent, "Underlay", Tile.Type.Background, TileArt.Underlay(), false);
+        registry.tile_background_bottom = parent => TileTemplate(parent, "Footprint", Tile.Type.Background, TileArt.Footprint(), false);
+        registry.tile_shadow = parent => TileTemplate(parent, "Shadow", Tile.Type.Normal, TileArt.Shadow(), false);
+        registry.tile_stone = parent => TileTemplate(parent, "Stone", Tile.Type.Stone, TileArt.Stone(), false);
+        registry.tile_normal = parent => TileTemplate(parent, "Tile", Tile.Type.Normal, TileArt.PieceSprites()[0], true);
+        registry.piece = PieceTemplate;
+        registry.tileSprites = TileArt.PieceSprites();
+        registry.dragRegion = dragRegion;
+        registry.hintPiecesTransform = hintPieces;
+        registry.backgroundTilesTransform = backgroundTiles;
+        registry.piecesTransform = boardPieces;
+        registry.piecesBottomTransform = trayPieces;
+        registry.bottomRegionBGTransform = trayFootprints;
+        registry.highlightsTransform = highlights;
+
+        var controllerObject = new GameObject("MainController");
+        var pooler = controllerObject.AddComponent<Pooler>();
+        pooler.pooledObject = HighlightTemplate;
+        var controller = controllerObject.AddComponent<MainController>();
+        controller.sceneName = "Game";
+        controller.tileRegion = tileRegion;
+        controller.levelText = caption;
+    }
+
+    private static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.size = TILE_SIZE;
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        image.raycastTarget = takesPointer;
+        var tile = go.AddComponent<Tile>();
+        tile.type = type;
+        return tile;
+    }
+
+    private static Piece PieceTemplate(Transform parent)
+    {
+        var go = new GameObject("Piece", parent);
+        var piece = go.AddComponent<Piece>();
+        piece.shadows = new GameObject("Shadows", go.transform);
+        return piece;
+    }
+
+    private static GameObject HighlightTemplate(Transform parent)
+    {
+        var marker = Picture(parent, "Highlight", TileArt.Highlight(), TILE_SIZE, Vector3.Zero);
+        marker.raycastTarget = false;
+        return marker.gameObject;
+    }
+
+    /// <summary>A rectangle with its pivot at the lower-left corner, for children placed in layout units from there.</summary>
+    private static Transform Container(Transform parent, string name, Vector3 at)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.pivot = Vector2.Zero;
+        t.localPosition = at;
+        return t;
+    }
+
+    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 size, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.size = size;
+        go.transform.localPosition = at;
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        return image;
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Vector3 at, Vector2 box)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.size = box;
+        go.transform.localPosition = at;
+        var label = go.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = Color.white;
+        label.shadowColor = new Color(0, 0, 0, 0.45f);
+        label.autoShrink = true;
+        return label;
+    }
+}

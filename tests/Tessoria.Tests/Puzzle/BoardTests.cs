@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Puzzle;
+
+public sealed class BoardTests
+{
+    private static Vector2 C(float col, float row) => new(col, row);
+
+    [Fact]
+    public void Worked_example_builds_the_board_the_pieces_and_the_tray()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var region = bed.region;
+
+        Assert.Equal(new[] { C(0, 0), C(0, 1), C(1, 0), C(1, 1), C(2, 0), C(2, 1) }, region.slots.Keys);
+        var expectedCentres = new Dictionary<Vector2, Vector2>
+        {
+            [C(0, 0)] = new(42, 36.372f), [C(0, 1)] = new(42, 109.116f), [C(1, 0)] = new(105, 72.744f),
+            [C(1, 1)] = new(105, 145.488f), [C(2, 0)] = new(168, 36.372f), [C(2, 1)] = new(168, 109.116f),
+        };
+        foreach (var (cell, centre) in expectedCentres)
+        {
+            var p = region.slots[cell].transform.localPosition;
+            Assert.Equal(centre.X, p.X, 3);
+            Assert.Equal(centre.Y, p.Y, 3);
+        }
+
+        // The stone is drawn with the board, over its own underlay, but is never a cell to cover.
+        var utils = MonoUtils.instance!;
+        var boardTiles = utils.backgroundTilesTransform.gameObject.GetComponentsInChildren<Tile>();
+        var stone = Assert.Single(boardTiles, t => t.type == Tile.Type.Stone);
+        Assert.Equal(C(3, 0), stone.position);
+        Assert.Equal(231f, stone.transform.localPosition.X, 3);
+        Assert.Equal(72.744f, stone.transform.localPosition.Y, 3);
+        Assert.Equal(14, boardTiles.Count); // an underlay under each of the six cells and the stone
+        Assert.False(region.slots.ContainsKey(C(3, 0)));
+
+        // The board rectangle frames the cells with equal margins and is centred where the region stood.
+        Assert.Equal(273f, region.transform.size.X, 3);
+        Assert.Equal(181.86f, region.transform.size.Y, 3);
+        var boardCentre = region.transform.TransformPoint(new Vector3(region.transform.size / 2, 0));
+        var placedAt = region.transform.parent!.TransformPoint(new Vector3(0, 170, 0));
+        Assert.Equal(placedAt.X, boardCentre.X, 4);
+        Assert.Equal(placedAt.Y, boardCentre.Y, 4);
+
+        var p0 = bed.Piece(0);
+        Assert.Equal(C(0, 0), p0.center);
+        Assert.Equal(new[] { C(0, 0), C(0, 1), C(1, 0) }, p0.defaultPositions);
+        Assert.Equal(new[] { C(0, 0), C(0, 1), C(1, 0) }, p0.tilePositions);
+        Assert.Equal(C(1, 1), p0.bottomPosition);
+        Assert.False(p0.isExtra);
+        var p1 = bed.Piece(1);
+        Assert.Equal(new[] { C(0, 0), C(1, -1), C(1, 0) }, p1.tilePositions);
+        Assert.Equal(C(5, 1), p1.bottomPosition);
+        var p2 = bed.Piece(2);
+        Assert.True(p2.isExtra);
+        Assert.Equal(new[] { C(0, 0), C(0, 1) }, p2.tilePositions);
+        Assert.Equal(C(9, 1), p2.bottomPosition);
+
+        // Both translations of piece 1 and the odd move of piece 0.
+        Assert.Equal(new[] { C(4, 2), C(5, 0), C(5, 1) }, TileRegion.GetMatchPositions(p1, C(4, 2)));
+        Assert.Equal(new[] { C(3, 2), C(4, 1), C(4, 2) }, TileRegion.GetMatchPositions(p1, C(3, 2)));
+        Assert.Equal(new[] { C(1, 1), C(1, 2), C(2, 2) }, TileRegion.GetMatchPositions(p0, C(1, 1)));
+
+        // Every piece rests in the tray at tray scale on its own footprint, painted in its own colour.
+        foreach (var piece in region.pieces)
+        {
+            Assert.Equal(Piece.Status.OnBottom, piece.status);
+            Assert.Same(utils.piecesBottomTransform, piece.transform.parent);
+            Assert.Equal(Const.SCALED_TILE, piece.transform.localScale);
+            Assert.Equal(piece.bottomBackground!.transform.position, piece.transform.position);
+            Assert.Equal(piece.bottomPosition, piece.bottomBackground.position);
+            Assert.All(piece.tiles, t => Assert.Same(utils.tileSprites[piece.id], t.image.sprite));
+            Assert.True(piece.shadows!.activeSelf);
+        }
+        Assert.Equal(8, utils.bottomRegionBGTransform.childCount);
+        Assert.Equal(3, new HashSet<Sprite?>(region.pieces.Select(p => p.tiles[0].image.sprite)).Count);
+        Assert.Contains("Level 1", bed.host.VisibleTexts());
+    }
+
+    public static IEnumerable<object[]> SavedPlacements() => new[]
+    {
+        // stored text, ids expected on the board
+        new object[] { PuzzleTestBed.EXAMPLE_SOLVED, new[] { 0, 1 } },
+        // an id the level does not have is passed over; the first entry of an id wins
+        new object[] { "{\"piecesPrefs\":[{\"id\":7,\"boardPosition\":\"0,0\"},{\"id\":1,\"boardPosition\":\"1,1\"},{\"id\":1,\"boardPosition\":\"4,4\"}]}", new[] { 1 } },
+        // the decoy saved on the board over cells of piece 0 comes back there with piece 0 overlapping it
+        new object[] { "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"},{\"id\":2,\"boardPosition\":\"1,0\"}]}", new[] { 0, 2 } },
+        // one saved anchor off the board sends every piece to the tray, the good ones too
+        new object[] { "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"},{\"id\":1,\"boardPosition\":\"4,2\"}]}", Array.Empty<int>() },
+        new object[] { "{\"piecesPrefs\":[]}", Array.Empty<int>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedPlacements))]
+    public void A_saved_placement_is_restored_when_it_fits_the_board(string stored, int[] onBoard)
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        Utils.SetLevelData(PuzzleTestBed.WORLD, 1, stored);
+        bed.Open(1);
+        var region = bed.region;
+        var utils = MonoUtils.instance!;
+
+        Assert.Equal(3, region.pieces.Count);
+        Assert.Equal(new[] { 0, 1, 2 }, region.pieces.Select(p => p.id));
+        var covered = new HashSet<Vector2>();
+        foreach (var piece in region.pieces)
+        {
+            if (onBoard.Contains(piece.id))
+            {
+                Assert.Equal(Piece.Status.OnBoard, piece.status);
+                Assert.Same(utils.piecesTransform, piece.transform.parent);
+                Assert.Equal(1f, piece.transform.localScale);
+                Assert.Equal(region.slots[piece.boardPositions[0]].transform.position, piece.transform.position);
+                Assert.Equal(piece.boardPositions, piece.tiles.Select(t => t.boardPosition));
+                Assert.False(piece.shadows!.activeSelf);
+                covered.UnionWith(piece.boardPositions);
+            }
+            else
+            {
+                Assert.Equal(Piece.Status.OnBottom, piece.status);
+                Assert.Same(utils.piecesBottomTransform, piece.transform.parent);
+                Assert.Equal(piece.bottomBackground!.transform.position, piece.transform.position);
+            }
+        }
+        Assert.Equal(covered, region.slots.Where(s => s.Value.hasCover).Select(s => s.Key).ToHashSet());
+        // Pieces restored on the board keep an empty place in the tray; a discarded save leaves no doubles.
+        Assert.Equal(8, utils.bottomRegionBGTransform.childCount);
+        Assert.Equal(3, utils.piecesTransform.childCount + utils.piecesBottomTransform.childCount);
+        // Reading never rewrites the stored text.
+        Assert.Equal(stored, Utils.GetLevelData(PuzzleTestBed.WORLD, 1));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPo")]
+    [InlineData("{\"piecesPrefs\":5}")]
+    [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"a,b\"}]}")]
+    [InlineData("{\"piecesPrefs\":[{\"id\":0}]}")]
+    [InlineData("null")]
+    public void An_unreadable_saved_placement_is_logged_and_the_level_starts_from_the_tray(string stored)
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        Utils.SetLevelData(PuzzleTestBed.WORLD, 1, stored);
+        bed.Open(1);
+
+        Assert.All(bed.region.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+        Assert.All(bed.region.slots.Values, s => Assert.False(s.hasCover));
+        Assert.Contains(bed.errors, e => e.Contains("saved placement", StringComparison.Ordinal));
+        Assert.Equal(stored, Utils.GetLevelData(PuzzleTestBed.WORLD, 1));
+        Assert.Equal(8, MonoUtils.instance!.bottomRegionBGTransform.childCount);
+        // The level is still playable.
+        bed.DragOnto(bed.Piece(0), new Vector2(0, 0));
+        Assert.Equal(Piece.Status.OnBoard, bed.Piece(0).status);
+    }
+
+    [Theory]
+    [InlineData("0,0|0,1|1,0", "0,0-0,1-1,0-0,0|", "x", "is not a number")]
+    [InlineData("0,0|0,0", "0,0-0,0|", "", "listed twice")]
+    [InlineData("0,0|0,1", "", "", "")]
+    public void A_malformed_or_missing_level_is_logged_and_never_half_built(string positions, string pieces, string suffix, string reason)
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, positions + suffix, pieces);
+        bed.Open(reason == "" ? 2 : 1);
+
+        Assert.Empty(bed.region.slots);
+        Assert.Empty(bed.region.pieces);
+        Assert.Equal(0, MonoUtils.instance!.backgroundTilesTransform.childCount);
+        Assert.Equal(0, MonoUtils.instance!.bottomRegionBGTransform.childCount);
+        Assert.Contains(bed.errors, e => e.Contains("World_" + PuzzleTestBed.WORLD + "/Level_", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+        // With no level selection scene to go back to, the caption stays over an empty board.
+        Assert.Contains(reason == "" ? "Level 2" : "Level 1", bed.host.VisibleTexts());
+    }
+}
