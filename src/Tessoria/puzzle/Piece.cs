@@ -98,7 +98,6 @@ public sealed class Piece : Behaviour
         matches.Clear();
         boardPositions.Clear();
         UpdatePiece();
-        PlaySound(Sound.Others.Select);
     }
 
     public void OnDrag(PointerEventData e)
@@ -116,7 +115,6 @@ public sealed class Piece : Behaviour
         Tween.KillAll(transform);
         if (tiles.Count > 0 && matches.Count == tiles.Count)
         {
-            PlaySound(Sound.Others.OnBoard);
             Tween.Move(transform, matches[0].transform.position, BOARD_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBoard);
         }
         else
@@ -161,11 +159,7 @@ public sealed class Piece : Behaviour
         FadeIn();
     }
 
-    public void CompleteMoveToBottom_EndDrag()
-    {
-        CompleteMoveToBottom();
-        PlaySound(Sound.Others.OnBottom);
-    }
+    public void CompleteMoveToBottom_EndDrag() => CompleteMoveToBottom();
 
     /// <summary>Undoes the completion fade at once.</summary>
     public void FadeIn()
@@ -223,10 +217,5 @@ public sealed class Piece : Behaviour
     {
         var camera = Camera.main;
         return camera != null ? camera.ScreenToWorldPoint(e.position) : e.worldPosition;
-    }
-
-    private static void PlaySound(Sound.Others which)
-    {
-        if (Sound.instance.IsAlive()) Sound.instance!.Play(which, 1f);
     }
 }
