@@ -1,0 +1,38 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>Sizes a set of rectangles to the design area and another set to the whole visible area.</summary>
+public sealed class RefineCanvas : Behaviour
+{
+    public Transform[] canvases = Array.Empty<Transform>();
+    public Transform[] screensizeCanvases = Array.Empty<Transform>();
+
+    private UICamera? listening;
+
+    protected override void Start()
+    {
+        listening = UICamera.instance;
+        if (listening != null) listening.onScreenSizeChanged += OnScreenSizeChanged;
+        OnScreenSizeChanged();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening != null) listening.onScreenSizeChanged -= OnScreenSizeChanged;
+        listening = null;
+    }
+
+    public void OnScreenSizeChanged()
+    {
+        var fit = UICamera.instance;
+        if (!fit.IsAlive()) return;
+        var design = new Vector2(fit!.GetWidth() * CCamera.VIRTUAL_PER_HALF_UNIT, fit.GetHeight() * CCamera.VIRTUAL_PER_HALF_UNIT);
+        var whole = new Vector2(fit.virtualWidth, fit.virtualHeight);
+        foreach (var t in canvases)
+            if (t.IsAlive()) t.size = design;
+        foreach (var t in screensizeCanvases)
+            if (t.IsAlive()) t.size = whole;
+    }
+}
