@@ -124,7 +124,12 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         MoveContent(move);
     }
 
-    protected internal override void OnEnable()
+    // The content may be set after the component is added, so the resting state is taken again at the start.
+    protected internal override void OnEnable() => TakeRestingState();
+
+    protected internal override void Start() => TakeRestingState();
+
+    private void TakeRestingState()
     {
         if (!content.IsAlive()) return;
         UpdateBounds();

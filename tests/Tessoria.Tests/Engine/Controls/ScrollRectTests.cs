@@ -290,6 +290,8 @@ public sealed class ScrollRectTests
         probe.scroll = l.scroll;
         var values = new List<Vector2>();
         l.scroll.onValueChanged.AddListener(values.Add);
+        l.ui.host.Run(0.2f);
+        Assert.Empty(values);
         l.ui.host.Drag(UiFixture.Screen(0, -100), UiFixture.Screen(0, 100), 5);
         Assert.Equal(new[] { "begin", "end up" }, probe.calls);
         Assert.True(l.Scrolled > 150);
