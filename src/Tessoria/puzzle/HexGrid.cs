@@ -112,4 +112,32 @@ public static class HexGrid
             new Vector2(col + 1, row + up),
         };
     }
+
+    /// <summary>
+    /// The mirror image of a cell across the vertical line through column <paramref name="axisColumn"/>.
+    /// Columns an even distance apart share their parity, so the row stays.
+    /// </summary>
+    public static Vector2 MirrorLeftRight(Vector2 cell, int axisColumn) => new(2 * axisColumn - (int)cell.X, (int)cell.Y);
+
+    /// <summary>
+    /// The mirror image of a cell across a horizontal line: row r of an even column goes to
+    /// <paramref name="rowSum"/> − r, and of an odd column (half a row higher) to rowSum − 1 − r.
+    /// </summary>
+    public static Vector2 MirrorTopBottom(Vector2 cell, int rowSum)
+    {
+        int col = (int)cell.X, row = (int)cell.Y;
+        return new Vector2(col, col % 2 == 0 ? rowSum - row : rowSum - 1 - row);
+    }
+
+    /// <summary>
+    /// Moves a whole group of cells rigidly so that <paramref name="cells"/>[0] lands on
+    /// <paramref name="anchor"/>, keeping the group's order (the shape translation applied to a set).
+    /// </summary>
+    public static List<Vector2> Translate(IReadOnlyList<Vector2> cells, Vector2 anchor)
+    {
+        if (cells.Count == 0) return new List<Vector2>();
+        var offsets = new List<Vector2>(cells.Count);
+        foreach (var c in cells) offsets.Add(c - cells[0]);
+        return GetMatchPositions(offsets, cells[0].X, anchor);
+    }
 }

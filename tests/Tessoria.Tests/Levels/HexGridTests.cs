@@ -87,5 +87,46 @@ public sealed class HexGridTests
         Assert.False(HexGrid.AreNeighbours(V(col, row), V(col + 2, row)));
     }
 
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(5, 3)]
+    [InlineData(4, 2)]
+    [InlineData(4, 7)]
+    public void Mirrors_reflect_cell_centres(int axisColumn, int rowSum)
+    {
+        float axisX = HexGrid.GetLocalPosition(axisColumn, 0).X;
+        float? lineY = null;
+        for (int col = 0; col < 10; col++)
+        {
+            for (int row = 0; row < 8; row++)
+            {
+                var cell = V(col, row);
+                var p = HexGrid.GetLocalPosition(cell);
+                var lr = HexGrid.GetLocalPosition(HexGrid.MirrorLeftRight(cell, axisColumn));
+                Assert.Equal(2 * axisX - p.X, lr.X, 3);
+                Assert.Equal(p.Y, lr.Y, 3);
+                // Every cell and its top-bottom image are the same distance from one horizontal line.
+                var tb = HexGrid.GetLocalPosition(HexGrid.MirrorTopBottom(cell, rowSum));
+                Assert.Equal(p.X, tb.X, 3);
+                lineY ??= (p.Y + tb.Y) / 2;
+                Assert.Equal(lineY.Value, (p.Y + tb.Y) / 2, 2);
+                Assert.Equal(cell, HexGrid.MirrorTopBottom(HexGrid.MirrorTopBottom(cell, rowSum), rowSum));
+            }
+        }
+    }
+
+    [Fact]
+    public void Framing_adds_one_tile_with_equal_margins()
+    {
+        Assert.Equal(Vector2.Zero, HexGrid.FrameSize(Array.Empty<Vector2>()));
+        var single = HexGrid.FrameSize(new[] { V(0, 0) });
+        Assert.Equal(HexGrid.WIDTH, single.X, 3);
+        Assert.Equal(HexGrid.HEIGHT, single.Y, 3);
+        // Moving the cells away from column 0 and row 0 widens the frame by twice the move: equal margins.
+        var moved = HexGrid.FrameSize(new[] { V(2, 1), V(4, 1) });
+        Assert.Equal(2 * 168f + 2 * 63f + HexGrid.WIDTH - 2 * HexGrid.EDGE_SIZE, moved.X, 3);
+        Assert.Equal(2 * 109.116f, moved.Y, 3);
+    }
+
     private static Vector2 V(float x, float y) => new(x, y);
 }

@@ -1,0 +1,68 @@
+using Tessoria.LevelTool;
+
+namespace Tessoria.Tests.Levels;
+
+public sealed class GenerationTests
+{
+    private static List<string> Texts(IEnumerable<GeneratedLevel> levels) => levels.Select(g => g.asset.ToJson()).ToList();
+
+    [Fact]
+    public void The_same_seed_gives_the_same_world_whatever_the_thread_count()
+    {
+        var world = Enumerable.Range(1, Const.MAX_LEVEL).Select(l => (3, l)).ToList();
+        var first = Texts(LevelGenerator.GenerateMany(world, 77, 1));
+        var again = Texts(LevelGenerator.GenerateMany(world, 77, 1));
+        var parallel = Texts(LevelGenerator.GenerateMany(world, 77, 0));
+        Assert.Equal(first, again);
+        Assert.Equal(first, parallel);
+        var other = Texts(LevelGenerator.GenerateMany(world, 78, 0));
+        Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void A_level_made_alone_equals_the_same_level_made_with_its_world()
+    {
+        var alone = LevelGenerator.Generate(4, 37, 5);
+        var withWorld = LevelGenerator.GenerateMany(Enumerable.Range(1, Const.MAX_LEVEL).Select(l => (4, l)).ToList(), 5, 0)[36];
+        Assert.Equal(alone.asset.ToJson(), withWorld.asset.ToJson());
+    }
+
+    [Fact]
+    public void The_default_seed_reproduces_the_shipped_files_byte_for_byte()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
+        var made = LevelGenerator.GenerateMany(LevelFiles.All(), LevelGenerator.DEFAULT_SEED, 0);
+        var scratch = Directory.CreateTempSubdirectory("levels");
+        try
+        {
+            foreach (var g in made)
+            {
+                LevelFiles.Write(scratch.FullName, g.world, g.level, g.asset);
+                Assert.Equal(File.ReadAllBytes(LevelFiles.PathOf(dir, g.world, g.level)), File.ReadAllBytes(LevelFiles.PathOf(scratch.FullName, g.world, g.level)));
+            }
+        }
+        finally
+        {
+            scratch.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 45)]
+    [InlineData(3, 31)]
+    [InlineData(4, 60)]
+    public void A_generated_level_meets_its_targets(int world, int level)
+    {
+        var targets = LevelTargets.For(world, level);
+        var made = LevelGenerator.Generate(world, level, 11);
+        var data = made.asset.Parse(made.name);
+        Assert.Equal(targets.cells, data.cells.Count);
+        Assert.Equal(targets.pieces, data.pieces.Count(p => !p.isExtra));
+        Assert.Equal(targets.decoys, data.pieces.Count(p => p.isExtra));
+        Assert.Equal(targets.stones, data.stones.Count);
+        Assert.InRange(made.proof.solutions, 1, targets.maxSolutions);
+        Assert.Empty(LevelChecker.Check(data, world));
+        Assert.All(data.pieces, p => Assert.InRange(p.tiles.Count, targets.minPieceSize, targets.maxPieceSize));
+    }
+}

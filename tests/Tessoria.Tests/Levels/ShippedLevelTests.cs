@@ -1,0 +1,63 @@
+using Tessoria.LevelTool;
+
+namespace Tessoria.Tests.Levels;
+
+public sealed class ShippedLevelTests
+{
+    // The game reads its levels from the Resources folder copied beside the build output.
+    private static readonly string LevelDir = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
+
+    public static IEnumerable<object[]> AllLevels() => LevelFiles.All().Select(x => new object[] { x.world, x.level });
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_shipped_level_passes_the_check(int world, int level)
+    {
+        var path = LevelFiles.PathOf(LevelDir, world, level);
+        Assert.True(File.Exists(path), path + " is missing");
+        Assert.Empty(LevelChecker.CheckJson(File.ReadAllText(path), LevelGenerator.LevelName(world, level), world));
+    }
+
+    [Fact]
+    public void The_game_loads_every_level_through_its_resource_path()
+    {
+        _ = new Tessoria.Engine.HeadlessHost();
+        foreach (var (w, l) in LevelFiles.All())
+        {
+            var asset = GameLevel.Load(w, l);
+            Assert.NotNull(asset);
+            Assert.NotEmpty(asset.Parse(LevelGenerator.LevelName(w, l)).cells);
+        }
+    }
+
+    // world, cells min..max, pieces min..max, stones before level 31 (max), stones from 31 (min, max), decoys before 31 (max), from 31 (min, max)
+    [Theory]
+    [InlineData(1, 6, 20, 2, 5, 0, 0, 0, 0, 0, 0)]
+    [InlineData(2, 16, 30, 4, 7, 0, 1, 2, 0, 0, 0)]
+    [InlineData(3, 24, 40, 6, 9, 3, 1, 3, 0, 1, 1)]
+    [InlineData(4, 32, 55, 8, 12, 4, 2, 4, 2, 2, 2)]
+    public void Each_world_stays_in_its_band_and_climbs(int world, int minCells, int maxCells, int minPieces, int maxPieces,
+        int earlyMaxStones, int lateMinStones, int lateMaxStones, int earlyMaxDecoys, int lateMinDecoys, int lateMaxDecoys)
+    {
+        var levels = Enumerable.Range(1, Const.MAX_LEVEL)
+            .Select(l => GameLevel.FromJson(File.ReadAllText(LevelFiles.PathOf(LevelDir, world, l)), out _)!.Parse(LevelGenerator.LevelName(world, l)))
+            .ToList();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            bool late = i + 1 > Const.MAX_LEVEL / 2;
+            int pieces = level.pieces.Count(p => !p.isExtra), decoys = level.pieces.Count(p => p.isExtra);
+            Assert.InRange(level.cells.Count, minCells, maxCells);
+            Assert.InRange(pieces, minPieces, maxPieces);
+            Assert.InRange(level.stones.Count, late ? lateMinStones : 0, late ? lateMaxStones : earlyMaxStones);
+            Assert.InRange(decoys, late ? lateMinDecoys : 0, late ? lateMaxDecoys : earlyMaxDecoys);
+            if (i > 0)
+            {
+                Assert.True(level.cells.Count >= levels[i - 1].cells.Count, level.levelName + " has fewer cells than the level before");
+                Assert.True(pieces >= levels[i - 1].pieces.Count(p => !p.isExtra), level.levelName + " has fewer pieces than the level before");
+            }
+        }
+        Assert.Equal(minCells, levels[0].cells.Count);
+        Assert.Equal(maxCells, levels[^1].cells.Count);
+    }
+}

@@ -1,0 +1,71 @@
+namespace Tessoria.LevelTool;
+
+/// <summary>Where level assets live on disk: DIR/World_W/Level_L.json.</summary>
+public static class LevelFiles
+{
+    public static string PathOf(string dir, int world, int level) => Path.Combine(dir, "World_" + world, "Level_" + level + ".json");
+
+    /// <summary>
+    /// The game's level folder in this repository, found by walking up from the working directory and
+    /// then from the tool's own folder to the folder holding Tessoria.sln; null when neither is inside one.
+    /// </summary>
+    public static string? DefaultDirectory()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Tessoria.sln")))
+                    return Path.Combine(dir.FullName, "src", "Tessoria", "Resources", "Levels");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Writes a level asset, creating its world folder; the text ends with a newline.</summary>
+    public static void Write(string dir, int world, int level, GameLevel asset)
+    {
+        var path = PathOf(dir, world, level);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, asset.ToJson() + "\n");
+    }
+
+    /// <summary>Every level of every world, in order.</summary>
+    public static List<(int world, int level)> All()
+    {
+        var all = new List<(int, int)>();
+        for (int w = 1; w <= LevelTargets.MAX_WORLD; w++)
+            for (int l = 1; l <= Const.MAX_LEVEL; l++) all.Add((w, l));
+        return all;
+    }
+
+    /// <summary>Checks every level file under a folder; a missing file is a fault too.</summary>
+    public static List<string> CheckDirectory(string dir)
+    {
+        var faults = new List<string>[LevelTargets.MAX_WORLD * Const.MAX_LEVEL];
+        var all = All();
+        Parallel.For(0, all.Count, i =>
+        {
+            var (w, l) = all[i];
+            var name = LevelGenerator.LevelName(w, l);
+            var path = PathOf(dir, w, l);
+            if (!File.Exists(path))
+            {
+                faults[i] = new List<string> { name + ": missing (" + Path.GetFileName(path) + ")" };
+                return;
+            }
+            string json;
+            try
+            {
+                json = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                faults[i] = new List<string> { name + ": cannot be read: " + e.Message };
+                return;
+            }
+            faults[i] = LevelChecker.CheckJson(json, name, w);
+        });
+        return faults.SelectMany(f => f).ToList();
+    }
+}
