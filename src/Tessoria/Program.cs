@@ -24,7 +24,8 @@ public static class Program
         }
         GameOptions.Current = options;
 
-        if (options.DataDir != null) Log.SetFile(Path.Combine(Path.GetFullPath(options.DataDir), "tessoria.log"));
+        if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
+        Log.SetFile(AppPaths.LogFile);
 
         InputScript? script = null;
         if (options.Script != null)

@@ -8,15 +8,17 @@ namespace Tessoria.Engine;
 /// warped while a button is held is not seen as a drag, so window tests feed the engine's input path instead.
 /// Lines: "wait N" (frames), "move X Y" (window pixels), "down", "up", "click X Y", "drag X1 Y1 X2 Y2 [STEPS]",
 /// "wheel N", "key NAME" (a press and a release), "keydown NAME", "keyup NAME", "type TEXT",
+/// "waitsize W H [FRAMES]" (until the window has that size, 600 frames at most),
 /// "screenshot FILE", "quit". Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
     private readonly Queue<Step> steps;
     private int waitFrames;
+    private Vector2? waitingForSize;
     private Vector2 pointer;
 
-    private enum Op { Wait, Event, Screenshot, Quit }
+    private enum Op { Wait, WaitSize, Event, Screenshot, Quit }
 
     private readonly record struct Step(Op Op, InputEvent Event, int Frames, string? Text);
 
@@ -29,7 +31,7 @@ public sealed class InputScript : IInputSource
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every line has run.</summary>
-    public bool Finished => steps.Count == 0 && waitFrames == 0;
+    public bool Finished => steps.Count == 0 && waitFrames == 0 && waitingForSize == null;
 
     public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
 
@@ -53,6 +55,11 @@ public sealed class InputScript : IInputSource
                     case "wait":
                         Count(parts, 2);
                         steps.Add(new Step(Op.Wait, default, Int(parts[1], 0), null));
+                        break;
+                    case "waitsize":
+                        if (parts.Length is not (3 or 4)) throw new FormatException("expects 2 or 3 values");
+                        steps.Add(new Step(Op.WaitSize, new InputEvent(InputEventKind.PointerMove, new Vector2(Int(parts[1], 1), Int(parts[2], 1))),
+                            parts.Length == 4 ? Int(parts[3], 1) : 600, null));
                         break;
                     case "move":
                         Count(parts, 3);
@@ -135,7 +142,15 @@ public sealed class InputScript : IInputSource
     /// <summary>Runs the script up to its next frame boundary: one input event, a wait, or the end.</summary>
     public void Drain(List<InputEvent> into)
     {
-        if (waitFrames > 0)
+        if (waitingForSize is { } size)
+        {
+            if ((Screen.width != (int)size.X || Screen.height != (int)size.Y) && waitFrames-- > 0) return;
+            if (Screen.width != (int)size.X || Screen.height != (int)size.Y)
+                Log.Error("script: the window did not become " + size.X + "x" + size.Y + " (it is " + Screen.width + "x" + Screen.height + ")");
+            waitingForSize = null;
+            waitFrames = 0;
+        }
+        else if (waitFrames > 0)
         {
             waitFrames--;
             return;
@@ -148,6 +163,11 @@ public sealed class InputScript : IInputSource
                 case Op.Wait:
                     // This frame is the first of the wait.
                     waitFrames = Math.Max(0, step.Frames - 1);
+                    return;
+                case Op.WaitSize:
+                    waitingForSize = step.Event.Position;
+                    waitFrames = step.Frames;
+                    // The size is checked from the next frame on, after the window had a chance to change.
                     return;
                 case Op.Event:
                     pointer = step.Event.Position;

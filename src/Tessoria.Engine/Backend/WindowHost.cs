@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
     {
         game.start = start;
         game.Run();
+        Log.Info("frames: " + FramesRun + " run, " + FramesDrawn + " drawn");
     }
 
     public void Dispose() => game.Dispose();
@@ -89,6 +90,7 @@ public sealed class WindowHost : IDisposable
             var runtime = new Runtime(new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
             Runtime.MakeCurrent(runtime);
             runtime.Text = Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
+            runtime.Audio = new MonoGameAudioBackend();
             host.Runtime = runtime;
             Application.isHeadless = false;
             renderer = new SpriteBatchRenderer(GraphicsDevice);
