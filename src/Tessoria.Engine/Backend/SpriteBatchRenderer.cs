@@ -146,7 +146,9 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     internal static XColor ToXna(Color c)
     {
         var a = Math.Clamp(c.a, 0, 1);
-        return new XColor(Math.Clamp(c.r, 0, 1) * a, Math.Clamp(c.g, 0, 1) * a, Math.Clamp(c.b, 0, 1) * a, a);
+        // Rounded, not truncated as the float constructor does: half-transparent white must stay at 128.
+        static int Byte(float v) => (int)MathF.Round(v * 255);
+        return new XColor(Byte(Math.Clamp(c.r, 0, 1) * a), Byte(Math.Clamp(c.g, 0, 1) * a), Byte(Math.Clamp(c.b, 0, 1) * a), Byte(a));
     }
 
     public void Dispose()

@@ -32,8 +32,7 @@ public static class Shapes
         var key = Key("hex", width, f, bevel, gradient, outline, o);
         return Cached(key, () => new Sprite(key, width, height, () =>
         {
-            // Inset half a pixel so the side vertices are not cut off by the sprite's edge.
-            var inradius = height / 2f - 0.5f;
+            var inradius = height / 2f;
             return Paint(width, height, p => Filled(HexDistance(p, inradius), p, inradius, f, bevel, gradient, outline, o));
         }, HitShape.FlatTopHexagon));
     }
@@ -52,7 +51,7 @@ public static class Shapes
         var border = MathF.Min(MathF.Ceiling(radius + outline) + 1, MathF.Min(width, height) / 2f);
         return Cached(key, () => new Sprite(key, width, height, () =>
         {
-            var half = new Vector2(width / 2f - 0.5f, height / 2f - 0.5f);
+            var half = new Vector2(width / 2f, height / 2f);
             return Paint(width, height, p => Filled(BoxDistance(p, half, radius), p, half.Y, f, 0, gradient, outline, o));
         }, HitShape.Rectangle, border));
     }
@@ -66,7 +65,7 @@ public static class Shapes
         var key = Key("circle", diameter, f, outline, o);
         return Cached(key, () => new Sprite(key, diameter, diameter, () =>
         {
-            var r = diameter / 2f - 0.5f;
+            var r = diameter / 2f;
             return Paint(diameter, diameter, p => Filled(p.Length() - r, p, r, f, 0, 0, outline, o));
         }, HitShape.Ellipse));
     }
@@ -79,7 +78,7 @@ public static class Shapes
         var key = Key("ring", diameter, thickness);
         return Cached(key, () => new Sprite(key, diameter, diameter, () =>
         {
-            var mid = diameter / 2f - 0.5f - thickness / 2;
+            var mid = diameter / 2f - thickness / 2;
             return Paint(diameter, diameter, p => White(MathF.Abs(p.Length() - mid) - thickness / 2));
         }, HitShape.Ellipse));
     }
@@ -271,7 +270,10 @@ public static class Shapes
         return image;
     }
 
-    /// <summary>Coverage of a pixel by a shape at distance d (pixels, negative inside).</summary>
+    /// <summary>
+    /// Coverage of a pixel by a shape at distance d (pixels, negative inside). Shapes may touch the sprite's
+    /// edge: the outermost pixel centres lie half a pixel inside it, so an edge there is fully covered.
+    /// </summary>
     private static float Coverage(float d) => Math.Clamp(0.5f - d, 0, 1);
 
     private static Color White(float d) => Color.white.WithAlpha(Coverage(d));
