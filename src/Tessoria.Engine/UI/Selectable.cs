@@ -96,9 +96,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         Target?.CrossFadeColor(normalColor, 0, true);
     }
 
-    private SelectionState Compute()
+    private SelectionState Compute(bool takesInput)
     {
-        if (!IsInteractable()) return SelectionState.Disabled;
+        if (!takesInput) return SelectionState.Disabled;
         // A press that became a drag of a scroll view around the control will not click, so it stops looking pressed.
         if (pointerDown && pointerInside && press is not { eligibleForClick: false }) return SelectionState.Pressed;
         return pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
@@ -106,8 +106,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     private void Refresh(bool instant)
     {
-        var state = Compute();
-        if (!IsInteractable()) pointerDown = false;
+        var takesInput = IsInteractable();
+        if (!takesInput) pointerDown = false;
+        var state = Compute(takesInput);
         if (state == shown && applied && !instant) return;
         shown = state;
         applied = true;
@@ -125,9 +126,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private void ShowPressedScale(bool down, bool instant)
     {
         if (pressedScale == 1f || down == scaledDown) return;
+        // The resting scale is taken when a shrink starts from rest, so that a scale set by the game stays the one
+        // returned to; a press during the release animation keeps the one already taken.
+        var releasing = scaleTween is { isActive: true };
         scaleTween?.Kill();
-        // The resting scale is taken when the shrink starts, so that a scale set by the game stays the one returned to.
-        if (down && scaleTween is not { isActive: true }) restScale = transform.localScale;
+        if (down && !releasing) restScale = transform.localScale;
         scaledDown = down;
         var to = down ? restScale * pressedScale : restScale;
         if (instant || scaleDuration <= 0) { transform.localScale = to; return; }

@@ -118,6 +118,26 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void Presses_quicker_than_the_release_animation_still_come_back_to_the_resting_scale()
+    {
+        var (ui, button, clicks) = Make();
+        button.transform.localScale = 1.2f;
+        ui.host.Input.MoveTo(ui.ScreenOf(button));
+        ui.host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            ui.host.Input.Press();
+            ui.host.Run(0.2f);
+            ui.host.Input.Release();
+            ui.host.Step();
+        }
+        Assert.InRange(button.transform.localScale, 1.2f * button.pressedScale + 0.001f, 1.2f - 0.001f);
+        ui.host.Run(0.3f);
+        Assert.Equal(1.2f, button.transform.localScale, 3);
+        Assert.Equal(3, clicks.Count);
+    }
+
+    [Fact]
     public void The_pressed_look_runs_in_real_time_while_the_game_is_paused()
     {
         var (ui, button, _) = Make();
