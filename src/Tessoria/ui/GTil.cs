@@ -16,7 +16,10 @@ public static class GTil
     /// <summary>The members kept, in the order they are stored.</summary>
     public static readonly string[] KEYS = { "ba", "ia", "ra", "bi", "ii", "ri" };
 
-    /// <summary>The server the document is read from (a deployment setting); null or empty: no request is made.</summary>
+    /// <summary>
+    /// The server the document is read from. Null: the deployment settings' host is used; empty (there or
+    /// here): no request is made.
+    /// </summary>
     public static string? host;
 
     /// <summary>The document's address on the configured server, or null when no server is set.</summary>
@@ -24,8 +27,9 @@ public static class GTil
     {
         get
         {
-            if (string.IsNullOrWhiteSpace(host)) return null;
-            return host.Trim().TrimEnd('/') + "/" + SETTINGS_PATH;
+            var server = host ?? DeploymentSettings.Current.settingsDocumentHost;
+            if (string.IsNullOrWhiteSpace(server)) return null;
+            return server.Trim().TrimEnd('/') + "/" + SETTINGS_PATH;
         }
     }
 

@@ -76,9 +76,27 @@ public sealed class SettingsDocumentTests : IDisposable
     }
 
     [Fact]
+    public void The_server_comes_from_the_deployment_settings_unless_set_here()
+    {
+        var saved = DeploymentSettings.Current;
+        try
+        {
+            GTil.host = null;
+            DeploymentSettings.Current = DeploymentSettings.Parse("{\"settingsDocumentHost\":\"" + server.BaseAddress + "\"}", out _);
+            document = "{\"bi\":\"z\"}";
+            Fetch();
+            Assert.Equal("z", PlayerPrefs.GetString("bi"));
+
+            GTil.host = "";
+            Assert.Null(GTil.Address);
+        }
+        finally { DeploymentSettings.Current = saved; }
+    }
+
+    [Fact]
     public void Without_a_configured_server_no_request_is_made()
     {
-        GTil.host = null;
+        GTil.host = "";
         var owner = new GameObject("fetcher").AddComponent<Owner>();
         GTil.Init(owner);
         host.Run(0.2f);
