@@ -1,0 +1,199 @@
+using Tessoria.Engine;
+using Timer = Tessoria.Engine.Timer;
+
+namespace Tessoria;
+
+/// <summary>
+/// Turns a scroll view into pages that snap: a slow drag settles on the nearest page, a quick flick goes on
+/// to the next page in its direction, and the arrows, the mouse wheel and the Left/Right keys move one page.
+/// One indicator per page shows which page is current.
+/// </summary>
+public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    /// <summary>A drag of at most this many seconds is a flick.</summary>
+    public const float FLICK_TIME = 0.15f;
+
+    /// <summary>Seconds between the end of a flick and the move to its page.</summary>
+    public const float FLICK_DELAY = 0.1f;
+
+    // Near enough, in normalised position, for the snap to have arrived.
+    private const float ARRIVED = 0.0005f;
+
+    public int screens;
+    public float[] points = { 0f };
+    public int speed = 50;
+    public float stepSize;
+    public ScrollRect? scroll;
+    public bool lerp;
+    public float target;
+    public int index;
+    public GameObject?[] indicators = Array.Empty<GameObject?>();
+    public Label? tabName;
+    public string tabNamePrefix = "";
+    public ScaleItem scaleItem = new();
+
+    /// <summary>Raised with the new page index when the page is set or moved to.</summary>
+    public event Action<int>? onPageChanged;
+
+    public float beginDragTimer;
+    public int direction = 1;
+
+    protected override void Awake()
+    {
+        scroll ??= GetComponent<ScrollRect>();
+        if (scroll == null) Log.Error("SnapScrollRect on '" + name + "' has no scroll view");
+        if (screens != 0) InitPoints(screens);
+    }
+
+    /// <summary>Lays out the page points for a number of pages; fewer than two pages have the single point 0.</summary>
+    public void InitPoints(int screens)
+    {
+        this.screens = screens;
+        if (screens < 2)
+        {
+            stepSize = 0;
+            points = new[] { 0f };
+            return;
+        }
+        stepSize = 1f / (screens - 1);
+        points = new float[screens];
+        for (var i = 0; i < screens; i++) points[i] = i * stepSize;
+    }
+
+    /// <summary>Jumps to the page at once.</summary>
+    public void SetPage(int page)
+    {
+        index = Clamp(page);
+        target = points[index];
+        lerp = false;
+        Position = target;
+        ShowPage();
+        if (!scaleItem.enabled) return;
+        ForEachPage((child, scale) =>
+        {
+            Tween.KillAll(child);
+            child.localScale = scale;
+        });
+    }
+
+    /// <summary>Glides to the page.</summary>
+    public void MoveToPage(int page)
+    {
+        index = Clamp(page);
+        target = points[index];
+        lerp = true;
+        ShowPage();
+        if (!scaleItem.enabled) return;
+        ForEachPage((child, scale) =>
+        {
+            Tween.KillAll(child);
+            Tween.Scale(child, scale, scaleItem.time);
+        });
+    }
+
+    public void NextPage() => MoveToPage(index + 1);
+
+    public void PreviousPage() => MoveToPage(index - 1);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Right)) NextPage();
+        else if (Input.GetKeyDown(Key.Left)) PreviousPage();
+        if (!lerp || scroll == null) return;
+        var factor = Math.Clamp(scroll.elasticity * speed * Time.deltaTime, 0f, 1f);
+        var now = Position;
+        var next = now + (target - now) * factor;
+        if (MathF.Abs(next - target) <= ARRIVED)
+        {
+            next = target;
+            lerp = false;
+        }
+        Position = next;
+    }
+
+    public void OnBeginDrag(PointerEventData e) => beginDragTimer = Time.unscaledTime;
+
+    public void OnDrag(PointerEventData e) => lerp = false;
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (scroll == null) return;
+        var held = Time.unscaledTime - beginDragTimer;
+        if (held <= FLICK_TIME)
+        {
+            // Content moving towards the far end (positive speed) brings the earlier pages back.
+            var along = scroll.horizontal ? scroll.velocity.X : scroll.velocity.Y;
+            direction = along > 0 ? -1 : 1;
+            var flick = direction;
+            Timer.Schedule(this, FLICK_DELAY, () => MoveToPage(FlickPage(flick)));
+            return;
+        }
+        MoveToPage(NearestPage(Position));
+    }
+
+    /// <summary>One wheel step moves one page: turned away (positive) goes back, towards the first page.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (e.scrollDelta > 0) PreviousPage();
+        else if (e.scrollDelta < 0) NextPage();
+    }
+
+    /// <summary>The page a flick in the given direction ends on, from the current position.</summary>
+    internal int FlickPage(int towards)
+    {
+        if (points.Length < 2) return index;
+        var pos = Position;
+        var near = 0.2f * (points[1] - points[0]);
+        for (var i = index; i >= 0 && i < points.Length; i += towards)
+        {
+            if (Math.Abs(i - index) <= 1 && MathF.Abs(points[i] - pos) <= near) return i;
+            if (towards > 0 ? points[i] > pos : points[i] < pos) return i;
+        }
+        return towards > 0 ? points.Length - 1 : 0;
+    }
+
+    /// <summary>The page whose point is nearest to a position; the first of equals wins.</summary>
+    internal int NearestPage(float position)
+    {
+        var best = 0;
+        for (var i = 1; i < points.Length; i++)
+            if (MathF.Abs(points[i] - position) < MathF.Abs(points[best] - position)) best = i;
+        return best;
+    }
+
+    private int Clamp(int page) => Math.Clamp(page, 0, Math.Max(0, points.Length - 1));
+
+    /// <summary>The scroll view's normalised position along the axis it scrolls (horizontal unless only vertical).</summary>
+    private float Position
+    {
+        get => scroll == null ? 0 : scroll.horizontal ? scroll.horizontalNormalizedPosition : scroll.verticalNormalizedPosition;
+        set
+        {
+            if (scroll == null) return;
+            if (scroll.horizontal) scroll.horizontalNormalizedPosition = value;
+            else scroll.verticalNormalizedPosition = value;
+        }
+    }
+
+    private void ShowPage()
+    {
+        for (var i = 0; i < indicators.Length; i++)
+            if (indicators[i].IsAlive()) indicators[i]!.SetActive(i == index);
+        if (tabName.IsAlive()) tabName!.text = tabNamePrefix + (index + 1);
+        var handlers = onPageChanged;
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<int>)handler)(index); }
+            catch (Exception e) { Log.Error("page listener of '" + name + "' failed", e); }
+        }
+    }
+
+    private void ForEachPage(Action<Transform, float> apply)
+    {
+        var content = scroll?.content;
+        if (!content.IsAlive()) return;
+        for (var i = 0; i < content!.childCount; i++)
+            apply(content.GetChild(i), i == index ? scaleItem.scaleTo : scaleItem.scaleNormal);
+    }
+}
