@@ -120,7 +120,7 @@ internal sealed class RenderSystem
                     break;
                 case CanvasGroup group when group.isActiveAndEnabled:
                     alpha *= group.alpha;
-                    raycast &= group.blocksRaycasts && group.interactable;
+                    raycast &= group.blocksRaycasts; // interactable only turns controls off; the group still blocks the pointer
                     break;
                 case RectMask mask when mask.isActiveAndEnabled:
                     var r = t.worldRect;
