@@ -1,0 +1,115 @@
+using System.Collections;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The background music player on the persistent root: one track per scene, faded out over half a second
+/// when the track changes, and left running when a scene asks for the track already playing. The player's
+/// switch ("music_enabled") stops the track; the track chosen is still remembered and starts when switched on.
+/// </summary>
+public sealed class Music : Behaviour
+{
+    public enum Type
+    {
+        None = 0,
+        MainMusic = 1,
+    }
+
+    public const string ENABLED_KEY = "music_enabled";
+
+    // The fade lowers the volume by a step each interval until it is (about) silent.
+    private const float FADE_STEP = 0.2f;
+    private const float FADE_INTERVAL = 0.1f;
+    private const float SILENT = 0.1f;
+
+    public static Music? instance;
+
+    public AudioSource? audioSource;
+
+    /// <summary>Clips indexed by <see cref="Type"/> (entry 0, for None, stays empty).</summary>
+    public AudioClip?[] musicClips = [];
+
+    /// <summary>The track last selected.</summary>
+    public Type currentType = Type.None;
+
+    /// <summary>Builds the player under the persistent root with its looping output and the game's track.</summary>
+    public static Music Create(Transform parent)
+    {
+        var go = new GameObject("Music", parent);
+        var music = go.AddComponent<Music>();
+        music.audioSource = go.AddComponent<AudioSource>();
+        music.audioSource.loop = true;
+        music.musicClips = [null, Synth.MainMusic];
+        return music;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>True unless the player switched music off ("music_enabled" missing or 1).</summary>
+    public bool IsEnabled() => CPlayerPrefs.GetBool(ENABLED_KEY, true);
+
+    public bool IsMuted() => !IsEnabled();
+
+    public void SetEnabled(bool enabled, bool updateMusic)
+    {
+        CPlayerPrefs.SetBool(ENABLED_KEY, enabled);
+        if (updateMusic) UpdateSetting();
+    }
+
+    /// <summary>Stops the track when music is switched off; otherwise asks for the current track again.</summary>
+    public void UpdateSetting()
+    {
+        if (audioSource is not { destroyed: false } output) return;
+        if (!IsEnabled()) output.Stop();
+        else Play();
+    }
+
+    /// <summary>
+    /// Asks for a track: None is ignored, the track already playing carries on, anything else fades the
+    /// output out and switches to it.
+    /// </summary>
+    public void Play(Type type)
+    {
+        if (type == Type.None) return;
+        if (audioSource is not { destroyed: false } output)
+        {
+            Log.Error("Music on " + name + " has no audioSource");
+            return;
+        }
+        if (type == currentType && output.isPlaying) return;
+        StartCoroutine(Change(output, type));
+    }
+
+    public void Play() => Play(currentType);
+
+    public void Stop()
+    {
+        if (audioSource is { destroyed: false } output) output.Stop();
+    }
+
+    // Two requests close together run two of these; the later one finishes last, so its track stays selected.
+    private IEnumerator Change(AudioSource output, Type type)
+    {
+        // Real time: the fade is heard, so it runs at the same pace while the game is paused.
+        while (output.volume >= SILENT)
+        {
+            output.volume -= FADE_STEP;
+            yield return new WaitForSecondsRealtime(FADE_INTERVAL);
+        }
+        output.Stop();
+        currentType = type;
+        // An index past the table is a configuration error; an empty slot is left to the output to report.
+        var index = (int)type;
+        var known = index < musicClips.Length;
+        if (!known) Log.Error("Music on " + name + " has no clip for " + type + " (" + musicClips.Length + " configured)");
+        output.clip = known ? musicClips[index] : null;
+        if (known && IsEnabled()) output.Play();
+        output.volume = 1f;
+    }
+}

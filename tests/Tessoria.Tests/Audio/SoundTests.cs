@@ -1,0 +1,122 @@
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Audio;
+
+public sealed class SoundTests : IDisposable
+{
+    private readonly AudioFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private List<(string clip, float volume)> Heard() =>
+        f.From("Sound").Where(e => e.kind == AudioEventKind.OneShot).Select(e => (e.clip ?? "", MathF.Round(e.volume, 3))).ToList();
+
+    [Theory]
+    [InlineData(Sound.Others.Select, "select")]
+    [InlineData(Sound.Others.OnBoard, "on_board")]
+    [InlineData(Sound.Others.OnBottom, "on_bottom")]
+    [InlineData(Sound.Others.Replay, "replay")]
+    [InlineData(Sound.Others.Complete, "complete")]
+    public void Each_game_effect_plays_its_own_clip_once(Sound.Others effect, string clip)
+    {
+        f.sound.Play(effect, 1f);
+
+        Assert.Equal(new[] { (clip, 1f) }, Heard());
+    }
+
+    [Fact]
+    public void The_volume_an_effect_sets_stays_for_later_clicks()
+    {
+        f.sound.PlayButton();
+        f.sound.Play(Sound.Others.Select, 0.5f);
+        f.sound.PlayButton(Sound.Button.Default);
+
+        Assert.Equal(new[] { ("click", 1f), ("select", 0.5f), ("click", 0.5f) }, Heard());
+    }
+
+    [Fact]
+    public void With_sound_off_clicks_and_effects_are_silent_and_the_next_click_after_switching_on_is_heard()
+    {
+        f.sound.SetEnabled(false);
+        f.sound.PlayButton();
+        f.sound.Play(Sound.Others.Complete, 1f);
+        f.host.Run(0.5f);
+        Assert.Empty(Heard());
+        Assert.True(f.sound.IsMuted());
+
+        f.sound.SetEnabled(true);
+        f.sound.PlayButton();
+
+        Assert.Equal(new[] { ("click", 1f) }, Heard());
+        Assert.DoesNotContain(f.From("Sound"), e => e.kind is AudioEventKind.Play or AudioEventKind.Stop);
+    }
+
+    [Fact]
+    public void The_stored_switch_is_applied_to_both_outputs_when_the_player_starts()
+    {
+        CPlayerPrefs.SetBool("sound_enabled", false);
+        var root = new GameObject("Root");
+        var second = Sound.Create(root.transform);
+        Assert.False(second.audioSource!.mute);
+
+        f.host.Step();
+
+        Assert.True(second.audioSource.mute);
+        Assert.True(second.loopAudioSource!.mute);
+        Assert.Same(second, Sound.instance);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    public void An_effect_outside_the_table_is_logged_and_plays_nothing(int index)
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        Log.Written += OnLog;
+        try
+        {
+            f.sound.Play((Sound.Others)index, 1f);
+            f.sound.PlayButton((Sound.Button)index);
+        }
+        finally { Log.Written -= OnLog; }
+
+        Assert.Empty(f.From("Sound"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains(index.ToString(), e));
+    }
+
+    [Fact]
+    public void An_empty_clip_slot_is_reported_by_the_output_and_plays_nothing()
+    {
+        f.sound.otherClips[1] = null;
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        Log.Written += OnLog;
+        try { f.sound.Play(Sound.Others.OnBoard, 1f); }
+        finally { Log.Written -= OnLog; }
+
+        Assert.Empty(Heard());
+        Assert.Contains("missing clip", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void The_repeated_effect_output_loops_until_stopped_and_another_output_starts_only_with_sound_on()
+    {
+        f.sound.PlayLooping(Sound.Others.OnBottom, 0.3f);
+        f.host.Run(1f);
+        Assert.True(f.sound.loopAudioSource!.isPlaying);
+        Assert.Equal(0.3f, f.sound.loopAudioSource.volume);
+        f.sound.StopLooping();
+        Assert.False(f.sound.loopAudioSource.isPlaying);
+
+        var other = new GameObject("Other").AddComponent<AudioSource>();
+        other.clip = Synth.Click;
+        f.sound.SetEnabled(false);
+        f.sound.Play(other);
+        Assert.False(other.isPlaying);
+        f.sound.SetEnabled(true);
+        f.sound.Play(other);
+        Assert.True(other.isPlaying);
+    }
+}
