@@ -91,9 +91,23 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
         });
     }
 
-    public void NextPage() => MoveToPage(index + 1);
+    public void NextPage()
+    {
+        Click();
+        MoveToPage(index + 1);
+    }
 
-    public void PreviousPage() => MoveToPage(index - 1);
+    public void PreviousPage()
+    {
+        Click();
+        MoveToPage(index - 1);
+    }
+
+    private static void Click()
+    {
+        var sound = Sound.instance;
+        if (sound.IsAlive()) sound!.PlayButton();
+    }
 
     protected override void Update()
     {

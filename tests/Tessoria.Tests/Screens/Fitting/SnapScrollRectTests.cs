@@ -148,6 +148,26 @@ public sealed class SnapScrollRectTests
     }
 
     [Fact]
+    public void The_arrows_and_keys_click_and_a_drag_does_not()
+    {
+        var s = new PagedScroller(5);
+        var root = new GameObject("GameMaster");
+        GameObject.DontDestroyOnLoad(root);
+        Sound.Create(root.transform);
+        s.host.Step();
+        var audio = (HeadlessAudioBackend)s.host.Runtime.Audio;
+        int Clicks() => audio.Played.Count(e => e.source == "Sound" && e.clip == Synth.Click.name);
+
+        s.snap.NextPage();
+        s.host.PressKey(Key.Left);
+        Assert.Equal(2, Clicks());
+        s.Drag(200, 50, frames: 3);
+        s.Settle();
+        s.snap.SetPage(3);
+        Assert.Equal(2, Clicks());
+    }
+
+    [Fact]
     public void A_tap_on_the_content_moves_to_the_page_tapped()
     {
         // A view wider than a page shows the start of the next page beside the current one.
