@@ -15,12 +15,13 @@ public static class BoardBuilder
     private enum Symmetry { None, LeftRight, TopBottom, Both }
 
     /// <summary>A board of exactly <paramref name="size"/> cells that fits the board rectangle, or null.</summary>
-    public static List<Vector2>? Grow(SplitMix64 rng, int size, double symmetricChance)
+    public static List<Vector2>? Grow(SplitMix64 rng, int size, int symmetricPercent)
     {
         var symmetry = Symmetry.None;
-        if (rng.Chance(symmetricChance))
+        if (rng.Next(100) < symmetricPercent)
             symmetry = (Symmetry)rng.Range(1, 3);
-        double compactness = 2.0 + rng.NextDouble() * 1.5;
+        // Weights are whole numbers so that no floating-point library call can differ between machines.
+        int compactness = rng.Range(2, 3);
 
         var shape = new List<Vector2>();
         var inShape = new HashSet<Vector2>();
@@ -28,7 +29,7 @@ public static class BoardBuilder
             if (inShape.Add(c)) shape.Add(c);
 
         var frontier = new List<Vector2>();
-        var weights = new List<double>();
+        var weights = new List<long>();
         while (shape.Count < size)
         {
             frontier.Clear();
@@ -46,7 +47,7 @@ public static class BoardBuilder
                     foreach (var m in HexGrid.Neighbours(n))
                         if (inShape.Contains(m)) touching++;
                     frontier.Add(n);
-                    weights.Add(Math.Pow(touching, compactness));
+                    weights.Add(compactness == 2 ? touching * touching : touching * touching * touching);
                 }
             }
             if (frontier.Count == 0) return null;
@@ -101,11 +102,11 @@ public static class BoardBuilder
     }
 
     /// <summary>Index drawn with probability proportional to its weight.</summary>
-    public static int Pick(SplitMix64 rng, List<double> weights)
+    public static int Pick(SplitMix64 rng, List<long> weights)
     {
-        double total = 0;
+        long total = 0;
         foreach (var w in weights) total += w;
-        double x = rng.NextDouble() * total;
+        long x = (long)(rng.NextULong() % (ulong)total);
         for (int i = 0; i < weights.Count; i++)
         {
             x -= weights[i];

@@ -27,7 +27,7 @@ public static class LevelGenerator
         int attempts = 0;
         while (attempts < MAX_ATTEMPTS)
         {
-            var outline = BoardBuilder.Grow(rng, targets.cells + targets.stones, targets.symmetricChance);
+            var outline = BoardBuilder.Grow(rng, targets.cells + targets.stones, targets.symmetricPercent);
             attempts++;
             if (outline == null) continue;
             var stones = BoardBuilder.PlaceStones(rng, outline, targets.stones);

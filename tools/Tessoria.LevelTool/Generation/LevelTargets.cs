@@ -14,7 +14,7 @@ public sealed record LevelTargets(
     int maxSolutions,
     int minPieceSize,
     int maxPieceSize,
-    double symmetricChance)
+    int symmetricPercent)
 {
     /// <summary>Tray grid the footprints must stay in: columns 0..16, rows 0..7.</summary>
     public const int TRAY_COLUMNS = 17;
@@ -76,7 +76,7 @@ public sealed record LevelTargets(
         }
         double average = cells / (double)pieces;
         int maxSize = Math.Max(3, (int)Math.Round(average * 1.6));
-        return new LevelTargets(world, level, cells, pieces, stones, decoys, maxSolutions, 2, maxSize, 0.4);
+        return new LevelTargets(world, level, cells, pieces, stones, decoys, maxSolutions, 2, maxSize, 40);
     }
 
     private static int Lerp(int from, int to, double t) => (int)Math.Round(from + (to - from) * Math.Clamp(t, 0, 1), MidpointRounding.AwayFromZero);

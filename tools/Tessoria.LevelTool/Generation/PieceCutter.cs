@@ -28,7 +28,7 @@ public static class PieceCutter
 
         int free = cells.Count - pieceCount;
         var frontier = new List<int>();
-        var weights = new List<double>();
+        var weights = new List<long>();
         while (free > 0)
         {
             int best = -1;
@@ -57,7 +57,7 @@ public static class PieceCutter
                     int freeAround = neighbours[n].Count(m => owner[m] == -1);
                     frontier.Add(n);
                     // Cells with few free neighbours left are taken early so they do not end up stranded.
-                    weights.Add(touching * touching * (freeAround == 0 ? 4.0 : 1.0));
+                    weights.Add(touching * touching * (freeAround == 0 ? 4 : 1));
                 }
             }
             var pick = frontier[BoardBuilder.Pick(rng, weights)];
@@ -77,7 +77,7 @@ public static class PieceCutter
         var start = cells[rng.Next(cells.Count)];
         var blob = new List<Vector2> { start };
         var frontier = new List<Vector2>();
-        var weights = new List<double>();
+        var weights = new List<long>();
         while (blob.Count < size)
         {
             frontier.Clear();

@@ -32,11 +32,6 @@ public sealed class SplitMix64
     /// <summary>Uniform integer in [min, max] inclusive.</summary>
     public int Range(int min, int max) => min + Next(max - min + 1);
 
-    /// <summary>Uniform double in [0, 1).</summary>
-    public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
-
-    public bool Chance(double p) => NextDouble() < p;
-
     /// <summary>Shuffles in place (Fisher–Yates).</summary>
     public void Shuffle<T>(IList<T> list)
     {
