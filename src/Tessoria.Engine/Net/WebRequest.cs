@@ -128,8 +128,9 @@ public sealed class WebRequest : YieldInstruction
     {
         var charset = content.Headers.ContentType?.CharSet?.Trim('"');
         if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        // An unknown or unsupported charset is read as UTF-8 rather than failing the whole request.
         try { return Encoding.GetEncoding(charset); }
-        catch (ArgumentException) { return Encoding.UTF8; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return Encoding.UTF8; }
     }
 
     private static Exception Innermost(Exception e)

@@ -140,6 +140,27 @@ public sealed class FittingCameraTests
         Assert.Equal(1, pressed.presses);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, 4000)]
+    [InlineData(4000, 1)]
+    public void Odd_window_sizes_fit_without_breaking_the_view(int screenW, int screenH)
+    {
+        var host = new HeadlessHost(720, 1280);
+        var rig = BuildRig(host);
+        host.Resize(screenW, screenH);
+        host.Step();
+
+        var fit = rig.fit;
+        Assert.True(float.IsFinite(rig.camera.orthographicSize) && rig.camera.orthographicSize > 0);
+        Assert.True(float.IsFinite(fit.virtualWidth) && float.IsFinite(fit.virtualHeight));
+        // The design area always fits inside the view; whatever is left over is covered.
+        Assert.True(fit.virtualWidth >= fit.width * 200 - 0.01f && fit.virtualHeight >= fit.height * 200 - 0.01f);
+        Assert.Equal(fit.virtualWidth - fit.width * 200 > 0.01f, rig.cover.left!.gameObject.activeSelf);
+        Assert.Equal(fit.virtualHeight - fit.height * 200 > 0.01f, rig.cover.above!.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Without_a_fitting_camera_the_covers_and_sizers_change_nothing()
     {
