@@ -4,5 +4,11 @@ namespace Tessoria.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Window frame-time runs are plain processes; everything else goes to BenchmarkDotNet.
+        if (WindowBench.TryRun(args, out var exitCode)) return exitCode;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -172,6 +172,11 @@ public sealed class WindowHost : IDisposable
                 screenshot = null;
             }
             base.Draw(gameTime);
+            if (host.FramesDrawn == 1)
+            {
+                var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Log.Info("first frame drawn " + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+            }
             host.FrameDrawn?.Invoke(host.FramesRun);
             if (exitAfterDraw) Exit();
         }

@@ -397,6 +397,9 @@ public static class Shapes
 
     // ---- cache ----
 
+    /// <summary>Forgets every cached sprite (benchmarks measure generation this way).</summary>
+    internal static void ClearCache() => Cache.Clear();
+
     private static Sprite Cached(string key, Func<Sprite> make)
     {
         if (!Cache.TryGetValue(key, out var sprite))

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Tessoria.Engine;
+
+namespace Tessoria.Bench;
+
+/// <summary>
+/// Frame time and start-up of the engine in a real window against a bare MonoGame loop drawing the same.
+/// Every run is a child process of its own (two MonoGame games cannot share a process), alternating the
+/// two sides so that drift of the machine's load spreads evenly. Modes:
+/// "window [ROUNDS]" (the comparison), "window-engine FRAMES", "window-bare FRAMES" (one child run).
+/// </summary>
+internal static class WindowBench
+{
+    private const int Width = 720;
+    private const int Height = 1280;
+    private const int Frames = 600;
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        switch (args[0])
+        {
+            case "window":
+                exitCode = Compare(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+                return true;
+            case "window-engine":
+                RunEngine(int.Parse(args[1], CultureInfo.InvariantCulture));
+                return true;
+            case "window-bare":
+                RunBare(int.Parse(args[1], CultureInfo.InvariantCulture));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void RunEngine(int frames)
+    {
+        Log.ToConsole = false;
+        var recorder = new FrameRecorder();
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
+        {
+            host.FrameDrawn += _ => recorder.Frame();
+            host.Run(() =>
+            {
+                SceneManager.Register(0, "Bench", BenchScene.Build);
+                SceneManager.LoadScene(0);
+            });
+        }
+        recorder.Print();
+    }
+
+    private static void RunBare(int frames)
+    {
+        var recorder = new FrameRecorder();
+        using (var game = new BareLoop(Width, Height, frames, recorder)) game.Run();
+        recorder.Print();
+    }
+
+    private static int Compare(int rounds)
+    {
+        using var display = new PrivateDisplay();
+        var engine = new List<Dictionary<string, double>>();
+        var bare = new List<Dictionary<string, double>>();
+        var engineStart = new List<double>();
+        var bareStart = new List<double>();
+        var gameStart = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            bare.Add(Child(display.Name, "window-bare", Frames));
+            engine.Add(Child(display.Name, "window-engine", Frames));
+            bareStart.Add(Child(display.Name, "window-bare", 1)["first-frame-ms"]);
+            engineStart.Add(Child(display.Name, "window-engine", 1)["first-frame-ms"]);
+            gameStart.Add(GameFirstFrame(display.Name));
+        }
+        double Median(IEnumerable<double> v)
+        {
+            var s = v.OrderBy(x => x).ToArray();
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+        var c = CultureInfo.InvariantCulture;
+        string F(double v) => v.ToString("0.00", c);
+        var ef = Median(engine.Select(d => d["frame-ms"]));
+        var bf = Median(bare.Select(d => d["frame-ms"]));
+        var es = Median(engineStart);
+        var bs = Median(bareStart);
+        var gs = Median(gameStart);
+        Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
+        Console.WriteLine("frame time: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
+        Console.WriteLine("  engine runs: " + string.Join(", ", engine.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
+        Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
+        Console.WriteLine("peak memory: engine " + F(Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        return 0;
+    }
+
+    private static Dictionary<string, double> Child(string display, string mode, int frames)
+    {
+        var self = Assembly.GetExecutingAssembly().Location;
+        var output = RunProcess(display, [self, mode, frames.ToString(CultureInfo.InvariantCulture)]);
+        var values = new Dictionary<string, double>();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
+        }
+        if (!values.ContainsKey("first-frame-ms")) throw new InvalidOperationException(mode + " printed no timings:\n" + output);
+        return values;
+    }
+
+    /// <summary>The game itself on the demo scene: the time its log gives for the first frame.</summary>
+    private static double GameFirstFrame(string display)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
+        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = RunProcess(display, [game, "--demo", "--frames", "1", "--data-dir", data]);
+            const string marker = "first frame drawn ";
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);
+            var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
+            return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    private static string RunProcess(string display, string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill(true);
+        if (p.ExitCode != 0) throw new InvalidOperationException(string.Join(' ', args) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
+        return stdout;
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
