@@ -16,6 +16,8 @@ internal sealed class FrameRecorder
     private double lastTick;
     private double total;
     private int measured;
+    private long allocatedAtWarmUp;
+    private long allocated;
 
     public void Frame()
     {
@@ -27,10 +29,12 @@ internal sealed class FrameRecorder
             return;
         }
         var now = watch.Elapsed.TotalMilliseconds;
+        if (count == WarmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
         if (count > WarmUp)
         {
             total += now - lastTick;
             measured++;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
         }
         lastTick = now;
     }
@@ -40,6 +44,7 @@ internal sealed class FrameRecorder
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine("first-frame-ms " + firstFrameMs.ToString("0.0", c));
         Console.WriteLine("frame-ms " + (measured == 0 ? "nan" : (total / measured).ToString("0.000", c)));
+        Console.WriteLine("alloc-bytes-per-frame " + (measured == 0 ? "nan" : (allocated / (double)measured).ToString("0.0", c)));
         Console.WriteLine("peak-mb " + (Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024)).ToString("0", c));
     }
 }

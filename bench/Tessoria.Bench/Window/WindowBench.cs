@@ -92,6 +92,7 @@ internal static class WindowBench
         Console.WriteLine("frame time: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
         Console.WriteLine("  engine runs: " + string.Join(", ", engine.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
+        Console.WriteLine("main-thread allocation a frame in the window: engine " + F(Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
         Console.WriteLine("peak memory: engine " + F(Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
         return 0;
     }

@@ -34,6 +34,9 @@ internal sealed class RenderSystem
     }
 
     private static readonly ItemOrder Order = new();
+
+    // Sorting with a comparer makes a new delegate on every call; a stored one keeps the frame free of garbage.
+    private static readonly Comparison<Item> OrderComparison = Order.Compare;
     private readonly List<Item> items = new(512);
     private readonly List<Camera> cameras = new(4);
     private List<DrawCommand> current = new(1024);
@@ -97,7 +100,7 @@ internal sealed class RenderSystem
         var order = 0;
         foreach (var root in scenes.Active.roots) Walk(root.transform, main, 0, 1f, true, null, ref order);
         foreach (var root in scenes.Persistent.roots) Walk(root.transform, main, 0, 1f, true, null, ref order);
-        items.Sort(Order);
+        items.Sort(OrderComparison);
         collectedFrame = Time.frameCount;
     }
 
