@@ -9,7 +9,7 @@ public sealed class SoundTests : IDisposable
     public void Dispose() => f.Dispose();
 
     private List<(string clip, float volume)> Heard() =>
-        f.From("Sound").Where(e => e.kind == AudioEventKind.OneShot).Select(e => (e.clip ?? "", MathF.Round(e.volume, 3))).ToList();
+        f.audio.Played.Where(e => e.source == "Sound").Select(e => (e.clip ?? "", MathF.Round(e.volume, 3))).ToList();
 
     [Theory]
     [InlineData(Sound.Others.Select, "select")]

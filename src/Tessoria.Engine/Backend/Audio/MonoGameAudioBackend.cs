@@ -51,7 +51,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         return opened;
     }
 
-    private SoundEffect? EffectOf(AudioClip clip)
+    private SoundEffect EffectOf(AudioClip clip)
     {
         if (clip.backendHandle is SoundEffect made && !made.IsDisposed) return made;
         var pcm = clip.Data;
@@ -94,9 +94,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             try
             {
                 DisposeCurrent();
-                var effect = backend.EffectOf(clip);
-                if (effect == null) return;
-                current = effect.CreateInstance();
+                current = backend.EffectOf(clip).CreateInstance();
                 // A looped instance must be marked before its first play.
                 current.IsLooped = loop;
                 current.Volume = volume;
@@ -111,9 +109,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             try
             {
                 oneShots.RemoveAll(FinishedOneShot);
-                var effect = backend.EffectOf(clip);
-                if (effect == null) return;
-                var shot = effect.CreateInstance();
+                var shot = backend.EffectOf(clip).CreateInstance();
                 shot.Volume = volume;
                 shot.Play();
                 oneShots.Add(shot);

@@ -1,0 +1,65 @@
+namespace Tessoria.Tests.Audio;
+
+public sealed class SynthDspTests
+{
+    private static readonly SynthDsp Dsp = new(44100);
+
+    // The pitch of a steady stretch of sound from its repetition (autocorrelation), down to 60 Hz.
+    private static double Pitch(float[] x, int rate)
+    {
+        var from = rate / 20;
+        var window = rate / 10;
+        double Correlation(int lag)
+        {
+            double sum = 0;
+            for (var i = from; i < from + window; i++) sum += x[i] * x[i + lag];
+            return sum;
+        }
+        // Past the first dip below zero, the first peak nearly as high as the highest is the period (later
+        // peaks at whole multiples of it are about as high).
+        var lags = Enumerable.Range(0, rate / 60 + 2).Select(lag => lag < 1 ? 0 : Correlation(lag)).ToArray();
+        var dip = Array.FindIndex(lags, 1, c => c < 0);
+        var highest = lags.Skip(dip).Max();
+        var best = Enumerable.Range(dip, lags.Length - dip - 1).First(l => lags[l] >= 0.9 * highest && lags[l] >= lags[l - 1] && lags[l] >= lags[l + 1]);
+        var bestValue = lags[best];
+        // A parabola through the peak and its neighbours places it between samples.
+        var (a, b, d) = (Correlation(best - 1), bestValue, Correlation(best + 1));
+        var shift = 0.5 * (a - d) / (a - 2 * b + d);
+        return rate / (best + shift);
+    }
+
+    [Theory]
+    [InlineData(110.0)]
+    [InlineData(392.0)]
+    [InlineData(1046.5)]
+    public void A_plucked_string_sounds_at_the_pitch_asked_for(double freq)
+    {
+        var pluck = Dsp.Pluck((float)freq, 0.5, 1.0, 0.5f, new Random(1));
+
+        var cents = 1200 * Math.Log2(Pitch(pluck, Dsp.rate) / freq);
+
+        Assert.InRange(cents, -5, 5);
+    }
+
+    [Theory]
+    [InlineData(65.4)]
+    [InlineData(523.25)]
+    [InlineData(1318.5)]
+    public void A_bell_tone_sounds_at_its_fundamental(double freq)
+    {
+        var bell = Dsp.Partials((float)freq, 0.5, 0.002, (1, 1, 1), (2, 0.3, 0.5), (3, 0.1, 0.3));
+
+        var cents = 1200 * Math.Log2(Pitch(bell, Dsp.rate) / freq);
+
+        Assert.InRange(cents, -5, 5);
+    }
+
+    [Fact]
+    public void A_buffer_that_wraps_continues_a_sound_at_its_start()
+    {
+        var into = new float[10 * 2];
+        SynthDsp.Mix(into, 2, [1, 2, 3, 4], atFrame: 8, left: 1, right: 0.5f, wrap: true);
+
+        Assert.Equal(new float[] { 3, 1.5f, 4, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0.5f, 2, 1 }, into);
+    }
+}
