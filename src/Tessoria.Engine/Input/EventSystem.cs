@@ -60,7 +60,8 @@ public sealed class EventSystem
         data.delta = p - data.position;
         data.position = p;
         UpdateHover(p);
-        if (!pressed) return;
+        // A report of the pointer where it already was is no movement, so no drag.
+        if (!pressed || data.delta == Vector2.Zero) return;
         if (Vector2.Distance(p, data.pressPosition) > dragThreshold && dragHandler != null && dragHandler != pressHandler)
             data.eligibleForClick = false;
         if (!dragHandler.IsAlive()) return;

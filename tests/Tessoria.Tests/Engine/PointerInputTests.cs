@@ -85,6 +85,8 @@ public sealed class PointerInputTests
         ui.host.Step();
         ui.host.Input.Press();
         ui.host.Step();
+        // A pointer reported again where it already is has not moved.
+        ui.host.Input.MoveTo(UiFixture.Screen(0, 0));
         ui.host.Step();
         ui.host.Input.Release();
         ui.host.Step();
