@@ -12,13 +12,18 @@ public static class GameSetup
     public const int WORLD_SELECT = 1;
     public const int LEVEL_SELECT = 2;
     public const int GAME = 3;
+    public const int SHOP = 4;
 
     /// <summary>The engine demo scene, started with --demo.</summary>
     public const int DEMO = 10;
 
     public static void RegisterScenes()
     {
+        SceneManager.Register(HOME, HomeScene.NAME, HomeScene.Build);
+        SceneManager.Register(WORLD_SELECT, WorldSelectScene.NAME, WorldSelectScene.Build);
+        SceneManager.Register(LEVEL_SELECT, LevelSelectScene.NAME, LevelSelectScene.Build);
         SceneManager.Register(GAME, "Game", GameScene.Build);
+        SceneManager.Register(SHOP, ShopScene.NAME, ShopScene.Build);
         SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
     }
 }

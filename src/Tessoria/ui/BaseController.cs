@@ -4,7 +4,7 @@ namespace Tessoria;
 
 /// <summary>
 /// Base of every scene's controller: makes the persistent root when the scene is the first, turns on the
-/// enciphered store, counts the scene entry, and on start flushes the store.
+/// enciphered store, counts the scene entry, and on start flushes the store and asks for the scene's music.
 /// </summary>
 public abstract class BaseController : Behaviour
 {
@@ -12,6 +12,8 @@ public abstract class BaseController : Behaviour
     public Func<GameMaster>? gameMaster;
 
     public string sceneName = "";
+
+    public Music.Type music = Music.Type.None;
 
     /// <summary>Times this scene has been entered, counting this entry.</summary>
     public int numofEnterScene;
@@ -27,5 +29,6 @@ public abstract class BaseController : Behaviour
     {
         CPlayerPrefs.Save();
         JobWorker.instance?.RaiseEnterScene(sceneName);
+        if (music != Music.Type.None) Music.instance?.Play(music);
     }
 }

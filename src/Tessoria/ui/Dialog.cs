@@ -1,10 +1,21 @@
 using Tessoria.Engine;
+using Timer = Tessoria.Engine.Timer;
 
 namespace Tessoria;
 
-/// <summary>Base of every popup: shown, closed and destroyed; the back key closes a visible dialog.</summary>
+/// <summary>
+/// Base of every popup: shown with the animator's "show" trigger once it rests in "Idle", closed with its
+/// "hide" trigger and destroyed when the hiding clip has played. The back key closes a visible dialog.
+/// </summary>
 public class Dialog : Behaviour
 {
+    public const string IDLE_STATE = "Idle";
+
+    public Animator? anim;
+
+    /// <summary>Name of the animator state that hides the dialog; its length is the close delay.</summary>
+    public string? hidingAnimation;
+
     public GameObject? title;
     public GameObject? message;
 
@@ -17,10 +28,18 @@ public class Dialog : Behaviour
 
     public DialogType dialogType;
 
+    /// <summary>The animator state last read by <see cref="IsIdle"/>.</summary>
+    public AnimatorStateInfo info;
+
     protected bool isShowing;
 
     /// <summary>Set once a close has begun; such a dialog is never brought back from the stack.</summary>
     public bool isClosing { get; private set; }
+
+    protected override void Awake()
+    {
+        anim ??= GetComponent<Animator>();
+    }
 
     protected override void Start()
     {
@@ -35,7 +54,9 @@ public class Dialog : Behaviour
     public virtual void Show()
     {
         gameObject.SetActive(true);
+        if (anim == null || !IsIdle()) return;
         isShowing = true;
+        anim.SetTrigger("show");
         onDialogOpened?.Invoke(this);
     }
 
@@ -44,6 +65,12 @@ public class Dialog : Behaviour
         if (!isShowing) return;
         isShowing = false;
         isClosing = true;
+        if (anim != null && IsIdle() && hidingAnimation != null)
+        {
+            anim.SetTrigger("hide");
+            Timer.Schedule(this, anim.GetState(hidingAnimation)?.length ?? 0f, DoClose);
+            return;
+        }
         DoClose();
     }
 
@@ -52,6 +79,13 @@ public class Dialog : Behaviour
     {
         gameObject.SetActive(false);
         isShowing = false;
+    }
+
+    public bool IsIdle()
+    {
+        if (anim == null) return false;
+        info = anim.GetCurrentAnimatorStateInfo(0);
+        return info.name == IDLE_STATE;
     }
 
     public bool IsShowing() => isShowing;
@@ -65,6 +99,7 @@ public class Dialog : Behaviour
     public void OnCloseClick()
     {
         onButtonCloseClicked?.Invoke(this);
+        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 

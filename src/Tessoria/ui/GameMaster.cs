@@ -36,6 +36,8 @@ public sealed class GameMaster : Behaviour
         var config = root.AddComponent<ConfigController>();
         config.config = GameConfig.Default();
         root.AddComponent<JobWorker>();
+        Sound.Create(root.transform);
+        Music.Create(root.transform);
         ScreenFader.Create(root.transform);
         root.SetActive(true);
         return master;

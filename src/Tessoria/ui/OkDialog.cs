@@ -7,6 +7,7 @@ public class OkDialog : Dialog
 
     public virtual void OnOkClick()
     {
+        Sound.instance?.PlayButton(Sound.Button.Default);
         onOkClick?.Invoke();
         Close();
     }

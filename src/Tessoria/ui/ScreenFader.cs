@@ -17,16 +17,13 @@ public sealed class ScreenFader : Behaviour
 
     public static ScreenFader? instance;
 
+    public Animator? animator;
     public Image? overlay;
-
-    /// <summary>The state of the cover: fading out, fully covered, fading in, or clear.</summary>
-    public string state { get; private set; } = IN_STATE;
-
-    private Tween? fade;
 
     protected override void Awake()
     {
         instance = this;
+        animator ??= GetComponent<Animator>();
         overlay ??= GetComponent<Image>();
     }
 
@@ -43,14 +40,14 @@ public sealed class ScreenFader : Behaviour
 
     public void FadeOut(Action? onComplete = null)
     {
-        Play(FADE_OUT, 1f, OUT_STATE);
+        animator?.SetTrigger(FADE_OUT);
         if (overlay != null) overlay.enabled = true;
         Timer.Schedule(this, DURATION, () => onComplete?.Invoke());
     }
 
     public void FadeIn(Action? onComplete = null)
     {
-        Play(FADE_IN, 0f, IN_STATE);
+        animator?.SetTrigger(FADE_IN);
         Timer.Schedule(this, DURATION, () =>
         {
             if (overlay != null) overlay.enabled = false;
@@ -58,19 +55,10 @@ public sealed class ScreenFader : Behaviour
         });
     }
 
-    private void Play(string name, float to, string end)
-    {
-        state = name;
-        fade?.Kill();
-        if (overlay == null) return;
-        var image = overlay;
-        fade = Tween.Value(image.fadeAlpha, to, DURATION, image.SetFadeAlpha, this).SetEase(Ease.Linear).OnComplete(() => state = end);
-    }
-
     private void OnSceneLoaded(Scene scene)
     {
         // The load falls due in the frame the cover completes, so the cover may still be on its last step.
-        if (state == OUT_STATE || state == FADE_OUT) FadeIn();
+        if (animator != null && (animator.IsInState(OUT_STATE) || animator.IsInState(FADE_OUT))) FadeIn();
     }
 
     /// <summary>The fader's template: a cover over everything, drawn by whichever camera is the main one.</summary>
@@ -83,9 +71,16 @@ public sealed class ScreenFader : Behaviour
         go.transform.size = new System.Numerics.Vector2(100000, 100000);
         var image = go.AddComponent<Image>();
         image.color = Theme.fader;
-        image.SetFadeAlpha(0f);
         image.enabled = false;
+        var animator = go.AddComponent<Animator>();
+        animator.AddState(IN_STATE, 0f, _ => image.SetFadeAlpha(0f));
+        animator.AddState(FADE_OUT, DURATION, t => image.SetFadeAlpha(t), OUT_STATE);
+        animator.AddState(OUT_STATE, 0f, _ => image.SetFadeAlpha(1f));
+        animator.AddState(FADE_IN, DURATION, t => image.SetFadeAlpha(1f - t), IN_STATE);
+        animator.AddTransition(FADE_OUT, null, FADE_OUT);
+        animator.AddTransition(FADE_IN, null, FADE_IN);
         var fader = go.AddComponent<ScreenFader>();
+        fader.animator = animator;
         fader.overlay = image;
         return fader;
     }

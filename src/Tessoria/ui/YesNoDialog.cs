@@ -11,12 +11,14 @@ public class YesNoDialog : Dialog
     public virtual void OnYesClick()
     {
         onYesClick?.Invoke();
+        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 
     public virtual void OnNoClick()
     {
         onNoClick?.Invoke();
+        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 }

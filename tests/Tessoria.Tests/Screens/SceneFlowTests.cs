@@ -82,7 +82,7 @@ public sealed class SceneFlowTests : IDisposable
 
         host.Run(ScreenFader.DURATION + 0.05f);
         Assert.False(ScreenFader.instance.overlay.enabled);
-        Assert.Equal(ScreenFader.IN_STATE, ScreenFader.instance.state);
+        Assert.True(ScreenFader.instance.animator!.IsInState(ScreenFader.IN_STATE));
     }
 
     [Fact]

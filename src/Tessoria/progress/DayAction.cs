@@ -1,0 +1,21 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>Fires its action when its scene starts, at most once every few local days.</summary>
+public sealed class DayAction : Behaviour
+{
+    public int dayInterval = 1;
+    public string actionName = "";
+    public event Action? onActionReached;
+
+    protected override void Start()
+    {
+        var today = (int)CUtils.GetCurrentTimeInDays();
+        var key = "day_action_" + actionName;
+        var last = CPlayerPrefs.GetInt(key, -1);
+        if (today - last < dayInterval) return;
+        CPlayerPrefs.SetInt(key, today);
+        onActionReached?.Invoke();
+    }
+}

@@ -1,0 +1,13 @@
+using Tessoria.Engine;
+using Timer = Tessoria.Engine.Timer;
+
+namespace Tessoria;
+
+/// <summary>The world selection's controller; its daily action opens the daily gift.</summary>
+public sealed class WorldController : BaseController
+{
+    public const float GIFT_DELAY = 0.5f;
+
+    public void OnDailyGiftReached() =>
+        Timer.Schedule(this, GIFT_DELAY, () => DialogController.instance?.ShowDialog(DialogType.DailyGift, DialogShow.REPLACE_CURRENT));
+}

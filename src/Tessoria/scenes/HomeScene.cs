@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>The home screen: the name of the game over a cluster of tiles, Play, and the small round buttons.</summary>
+public static class HomeScene
+{
+    public const string NAME = "Home";
+
+    public static void Build()
+    {
+        var frame = SceneFrame.Build(NAME);
+        var canvas = frame.canvas;
+
+        var controller = new GameObject("HomeController").AddComponent<HomeController>();
+        controller.sceneName = NAME;
+        controller.music = Music.Type.MainMusic;
+        controller.gameMaster = GameMaster.Create;
+        new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
+        new GameObject("QuitGame").AddComponent<QuitGame>();
+
+        SceneFrame.Balance(canvas);
+
+        Logo(canvas, new Vector2(0, 290));
+        var title = Ui.Text(canvas, "Title", "Tessoria", new Vector2(0, 20), new Vector2(640, 130), Theme.TITLE, Theme.light, FontStyle.Bold);
+        title.shadowColor = Theme.shadow;
+        title.shadowOffset = new Vector2(0, -6);
+        Ui.Text(canvas, "Tagline", "Fit every piece. Fill every cell.", new Vector2(0, -60), new Vector2(600, 50), Theme.BODY, Theme.lightSoft);
+
+        var play = Ui.Button<ButtonPlay>(canvas, "Play", new Vector2(0, -230), new Vector2(440, 140), Theme.primary, Theme.Pill, "Play");
+        play.gotoIndex = GameSetup.WORLD_SELECT;
+        play.useScreenFader = true;
+        play.GetComponentInChildren<Label>()!.fontSize = Theme.HEADING;
+
+        var side = new GameObject("SidePanel").AddComponent<splashScript>();
+        var row = Ui.Node(canvas, "Buttons", new Vector2(0, 130), new Vector2(640, 130), Ui.Bottom);
+        RoundButton<ButtonRate>(row.transform, "Rate", -225, Theme.Star);
+        RoundButton<ButtonMoreGames>(row.transform, "MoreGames", -75, Theme.Hexagon);
+        var settings = Ui.Button(row.transform, "Settings", new Vector2(75, 0), new Vector2(116, 116), Theme.backgroundTop, side.settingsPressed, Theme.Circle);
+        Ui.Icon(settings.transform, Theme.Note, 64, Theme.light);
+        var shop = RoundButton<ButtonOpenDialog>(row.transform, "Shop", 225, Theme.Bulb);
+        shop.dialogType = DialogType.Shop;
+        shop.dialogShow = DialogShow.REPLACE_CURRENT;
+        shop.gameObject.AddComponent<BallanceHint>();
+
+        // The settings panel opens above the round buttons.
+        var panel = Ui.Image(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(420, 300), Theme.card, Theme.Card, Ui.Bottom);
+        Ui.Text(panel.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        DialogTemplates.AudioToggles(panel.transform, 0);
+        var policy = Ui.Button(panel.transform, "Privacy", new Vector2(0, -100), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+        panel.gameObject.SetActive(false);
+        side.panelSettings = panel.gameObject;
+    }
+
+    /// <summary>Seven tiles of the game's colours around a bright centre.</summary>
+    private static void Logo(Transform canvas, Vector2 centre)
+    {
+        var logo = Ui.Node(canvas, "Logo", centre, new Vector2(360, 320));
+        const float w = 120, h = w * 0.866f;
+        Vector2[] cells = [new(0, 0), new(0, h), new(0, -h), new(w * 0.75f, h / 2), new(w * 0.75f, -h / 2), new(-w * 0.75f, h / 2), new(-w * 0.75f, -h / 2)];
+        Color[] colors = [Theme.gold, Theme.worldColors[0], Theme.worldColors[1], Theme.worldColors[2], Theme.worldColors[3], Theme.secondary, Theme.primary];
+        for (var i = 0; i < cells.Length; i++)
+            Ui.Image(logo.transform, "Tile" + i, cells[i], new Vector2(w - 6, h - 6), colors[i], Theme.Hexagon);
+    }
+
+    private static T RoundButton<T>(Transform parent, string name, float x, Sprite? icon) where T : MyButton, new()
+    {
+        var button = Ui.Button<T>(parent, name, new Vector2(x, 0), new Vector2(116, 116), Theme.backgroundTop, Theme.Circle);
+        Ui.Icon(button.transform, icon, 60, Theme.light);
+        return button;
+    }
+}

@@ -1,0 +1,24 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>A button (and optionally a hotkey, usually the back key) that loads another scene.</summary>
+public sealed class ButtonGotoScene : MyButton
+{
+    public int sceneIndex;
+    public bool useScreenFader;
+    public bool useKeyCode;
+    public Key keyCode = Key.Escape;
+
+    protected override void Update()
+    {
+        if (!useKeyCode || !Input.GetKeyDown(keyCode) || DialogController.instance?.IsDialogShowing() == true) return;
+        OnButtonClick();
+    }
+
+    public override void OnButtonClick()
+    {
+        base.OnButtonClick();
+        CUtils.LoadScene(sceneIndex, useScreenFader);
+    }
+}

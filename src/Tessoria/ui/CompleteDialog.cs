@@ -1,0 +1,27 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
+public sealed class CompleteDialog : Dialog
+{
+    public void OnReplayClick()
+    {
+        Close();
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        MainController.instance?.Replay();
+    }
+
+    public void OnNextClick()
+    {
+        Close();
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        if (GameState.chosenLevel == Const.MAX_LEVEL)
+        {
+            CUtils.LoadScene(GameSetup.WORLD_SELECT, true);
+            return;
+        }
+        GameState.chosenLevel++;
+        CUtils.LoadScene(GameSetup.GAME, true);
+    }
+}

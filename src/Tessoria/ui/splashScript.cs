@@ -1,0 +1,47 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>The home screen's side panel: the settings panel toggle, the privacy policy and the rating link.</summary>
+public sealed class splashScript : Behaviour
+{
+    public const string RATE_ADDRESS = "market://details?id=com.brindlow.tessoria";
+
+    public GameObject? panelSettings;
+
+    /// <summary>0 while the settings panel is hidden, 1 while it is shown.</summary>
+    public int settingsMostrado;
+
+    public void settingsPressed()
+    {
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        if (settingsMostrado == 0)
+        {
+            panelSettings?.SetActive(true);
+            settingsMostrado = 1;
+        }
+        else if (settingsMostrado == 1)
+        {
+            panelSettings?.SetActive(false);
+            settingsMostrado = 0;
+        }
+    }
+
+    public void policy()
+    {
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        var url = DeploymentSettings.Current.PrivacyPolicy();
+        if (url == null)
+        {
+            Log.Info("privacy-policy address not set: nothing opened");
+            return;
+        }
+        UrlOpener.Open(url);
+    }
+
+    public void rateus()
+    {
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        UrlOpener.Open(RATE_ADDRESS);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Tessoria.Engine;
+using Tessoria.Tests.Progress;
+
+namespace Tessoria.Tests.Screens;
+
+/// <summary>
+/// The whole game on a headless host, with its preferences in a fresh folder and a device clock the test
+/// moves; the steps are a player's: load, click what is on screen, press keys, let time pass.
+/// </summary>
+internal sealed class GameUnderTest : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public GameUnderTest()
+    {
+        host = new HeadlessHost();
+        ForgetLongLivedObjects();
+        PlayerPrefs.UseFolder(folder.Path);
+        CPlayerPrefs.Reset();
+        GameState.Reset();
+        DeviceClock.Override(() => now);
+        GameSetup.RegisterScenes();
+    }
+
+    public HeadlessHost host { get; private set; }
+
+    /// <summary>The device's local time; tests move it to change the day.</summary>
+    public DateTime now = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Local);
+
+    public string prefsFolder => folder.Path;
+
+    /// <summary>Starts the game again in a new process-like host, keeping the saved preferences.</summary>
+    public void Restart()
+    {
+        CPlayerPrefs.Save();
+        host = new HeadlessHost();
+        ForgetLongLivedObjects();
+        PlayerPrefs.UseFolder(folder.Path);
+        GameState.Reset();
+        GameSetup.RegisterScenes();
+    }
+
+    public void Open(int sceneIndex)
+    {
+        host.LoadScene(sceneIndex);
+        host.Step();
+    }
+
+    /// <summary>Lets a fade (out, load, in) play to its end.</summary>
+    public void LetFadeFinish() => host.Run(ScreenFader.DURATION * 2 + 0.2f);
+
+    public string sceneName => SceneManager.activeScene.name;
+
+    /// <summary>The first active object with this name (a path of names below the first part is allowed).</summary>
+    public Transform Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var go = GameObject.Find(parts[0]) ?? throw new InvalidOperationException("nothing named " + parts[0] + " on screen");
+        return parts.Length == 1 ? go.transform : go.transform.Find(parts[1]) ?? throw new InvalidOperationException("no " + path);
+    }
+
+    public bool Shows(string name) => GameObject.Find(name) != null;
+
+    public void Click(string path) => Click(Find(path));
+
+    public void Click(Transform target) => host.Click(host.ScreenPointOf(target));
+
+    public void Click(Vector2 screenPoint) => host.Click(screenPoint);
+
+    public void PressBack() => host.PressKey(Key.Escape);
+
+    public IReadOnlyList<string> Texts => host.VisibleTexts().ToList();
+
+    public void Dispose()
+    {
+        DeviceClock.Override(null);
+        CPlayerPrefs.Reset();
+        GameState.Reset();
+        ForgetLongLivedObjects();
+        folder.Dispose();
+    }
+
+    // Long-lived objects publish themselves in static fields; a new host starts a new world in which the
+    // objects of the last one must not be found.
+    private static void ForgetLongLivedObjects()
+    {
+        GameMaster.instance = null;
+        ScreenFader.instance = null;
+        DialogController.instance = null;
+        QuitGame.instance = null;
+        FirstSceneController.instance = null;
+        JobWorker.instance = null;
+        ConfigController.instance = null;
+        Sound.instance = null;
+        Music.instance = null;
+    }
+}
