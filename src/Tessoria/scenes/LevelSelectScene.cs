@@ -61,6 +61,8 @@ public static class LevelSelectScene
             var (col, row) = (i % COLUMNS, i / COLUMNS);
             var position = new Vector2((col - (COLUMNS - 1) / 2f) * cell, ((ROWS - 1) / 2f - row) * rowStep);
             var button = Ui.Button<ButtonLevel>(page.transform, "Level", position, new Vector2(132, 116), Theme.light, Theme.Hexagon);
+            // A locked level has its own picture; the control's dimming would only muddy it.
+            button.GetComponent<Button>()!.disabledColor = Color.white;
             button.pass = Theme.HexagonPassed;
             button.current = Theme.HexagonCurrent;
             button.locked = Theme.HexagonLocked;
