@@ -10,7 +10,6 @@ namespace Tessoria;
 /// </summary>
 public static class GameScene
 {
-    private const float CANVAS_SCALE = 0.01f;
     private static readonly Vector2 DESIGN = new(720, 1280);
     private static readonly Vector2 TILE_SIZE = new(Tile.WIDTH, Tile.HEIGHT);
 
@@ -21,17 +20,8 @@ public static class GameScene
 
     public static void Build()
     {
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.orthographicSize = 6.4f;
-        camera.backgroundColor = Color.Hex("#141A2E");
-        // The fitting camera and the covers over the margins join this camera here.
-
-        var canvasObject = new GameObject("Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.worldCamera = camera;
-        var root = canvasObject.transform;
-        root.localScale = CANVAS_SCALE;
-        root.size = DESIGN;
+        var rig = ScreenRig.Build(Color.Hex("#141A2E"), Color.Hex("#141A2E"));
+        var root = rig.design;
 
         // Backdrop: a gradient with a faint hexagon lattice over it.
         var backdrop = Picture(root, "Backdrop", TileArt.Background(), DESIGN * 1.6f, Vector3.Zero);
@@ -47,6 +37,12 @@ public static class GameScene
         header.size = new Vector2(720, 120);
         var caption = Text(header, "LevelText", "", 56, Vector3.Zero, new Vector2(380, 90));
         caption.fontStyle = FontStyle.Bold;
+        var pause = Ui.Button<ButtonPause>(header, "Pause", new Vector2(-285, 0), new Vector2(96, 96), Theme.backgroundTop, Theme.Circle);
+        Ui.Icon(pause.transform, Theme.Pause, 48, Theme.light);
+        var replay = Ui.Button<ButtonReplay>(header, "Replay", new Vector2(285, 0), new Vector2(96, 96), Theme.backgroundTop, Theme.Circle);
+        Ui.Icon(replay.transform, Theme.Replay, 52, Theme.light);
+        replay.showConfirmDialog = true;
+        replay.useScreenFader = true;
 
         // The board: cells with their underlay, hint pieces, fit highlights, then the pieces lying on it.
         var board = Container(root, "TileRegion", BOARD_CENTRE);
@@ -107,6 +103,15 @@ public static class GameScene
         pooler.pooledObject = HighlightTemplate;
         var controller = controllerObject.AddComponent<MainController>();
         controller.sceneName = "Game";
+        controller.music = Music.Type.MainMusic;
+        controller.gameMaster = GameMaster.Create;
+        SceneFrame.DialogLayer(rig.camera);
+        // The back key leaves for the level grid when no dialog is open.
+        var back = new GameObject("BackKey").AddComponent<GotoScene>();
+        back.sceneIndex = GameSetup.LEVEL_SELECT;
+        back.useScreenFader = true;
+        back.useKeyCode = true;
+        back.keyCode = Key.Escape;
         controller.tileRegion = tileRegion;
         controller.levelText = caption;
     }

@@ -19,42 +19,42 @@ public sealed class SceneFrame
 
     public required DialogController dialogs;
 
+    /// <summary>Above the covers of the screen fitting, so that the dimming reaches the screen's edges.</summary>
+    public const int DIALOG_SORTING_ORDER = 1500;
+
     public static SceneFrame Build(string sceneName)
     {
-        var camObject = new GameObject("Main Camera");
-        var camera = camObject.AddComponent<Camera>();
-        camera.orthographicSize = HEIGHT / 200f;
-        camera.backgroundColor = Theme.backgroundBottom;
+        var rig = ScreenRig.Build(Theme.backgroundBottom, Theme.backgroundBottom);
+        Backdrop(rig.canvas);
+        var dialogs = DialogLayer(rig.camera);
+        Log.Info("building " + sceneName);
+        return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs };
+    }
 
-        var canvas = CanvasRoot("Canvas", camera, 0);
-        Backdrop(canvas.transform);
-
-        var dialogLayer = CanvasRoot("DialogCanvas", camera, 10);
-        var overlay = Ui.Image(dialogLayer.transform, "DialogOverlay", Vector2.Zero, new Vector2(100000, 100000), Theme.overlay);
+    /// <summary>The dialog layer of a scene: the dimming overlay and the dialog manager with every dialog template.</summary>
+    public static DialogController DialogLayer(Camera camera)
+    {
+        var go = new GameObject("DialogCanvas");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.worldCamera = camera;
+        canvas.sortingOrder = DIALOG_SORTING_ORDER;
+        go.transform.localScale = 0.01f;
+        go.transform.size = new Vector2(WIDTH, HEIGHT);
+        var overlay = Ui.Image(go.transform, "DialogOverlay", Vector2.Zero, new Vector2(100000, 100000), Theme.overlay);
         overlay.raycastTarget = true;
         overlay.enabled = false;
         overlay.gameObject.AddComponent<DialogOverlay>();
-        var manager = Ui.Node(dialogLayer.transform, "DialogController", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).AddComponent<DialogController>();
+        var manager = Ui.Node(go.transform, "DialogController", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).AddComponent<DialogController>();
         manager.baseDialogs = DialogTemplates.All();
-
-        Log.Info("building " + sceneName);
-        return new SceneFrame { camera = camera, canvas = canvas.transform, dialogs = manager };
+        return manager;
     }
 
-    private static GameObject CanvasRoot(string name, Camera camera, int sortingOrder)
+    /// <summary>A soft glow of the top colour over the night-blue backdrop, reaching past any screen edge.</summary>
+    private static void Backdrop(Transform canvas)
     {
-        var go = new GameObject(name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.worldCamera = camera;
-        canvas.sortingOrder = sortingOrder;
-        go.transform.localScale = 0.01f;
-        go.transform.size = new Vector2(WIDTH, HEIGHT);
-        return go;
-    }
-
-    /// <summary>The night-blue backdrop, wider and taller than any screen so no shape of window shows an edge.</summary>
-    private static void Backdrop(Transform canvas) =>
         Ui.Image(canvas, "Backdrop", Vector2.Zero, new Vector2(6000, 6000), Theme.backgroundBottom);
+        Ui.Image(canvas, "Glow", new Vector2(0, 420), new Vector2(1500, 1500), Theme.backgroundTop.WithAlpha(0.75f), Shapes.Glow(256));
+    }
 
     /// <summary>The round back button in the top-left corner; the back key does the same.</summary>
     public static ButtonGotoScene BackButton(Transform canvas, int sceneIndex)

@@ -66,7 +66,7 @@ public sealed class ScreenFader : Behaviour
     {
         var go = new GameObject("ScreenFader", parent);
         var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = 1000;
+        canvas.sortingOrder = 2000;
         go.transform.localScale = 0.01f;
         go.transform.size = new System.Numerics.Vector2(100000, 100000);
         var image = go.AddComponent<Image>();

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Screens;
+
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly GameUnderTest game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private static bool Showing(DialogType type) => DialogController.instance?.IsDialogShowing(type) == true;
+
+    /// <summary>Drags every piece of the level onto its place in the solution, as a player would; returns the time of the last release.</summary>
+    private double SolveLevel(int world, int level)
+    {
+        var solution = GameLevel.Load(world, level)!.Parse("solution").pieces.Where(p => !p.isExtra).ToList();
+        var region = TileRegion.instance!;
+        var camera = Camera.main!;
+        var released = 0.0;
+        foreach (var data in solution)
+        {
+            var piece = region.pieces.First(p => p.id == data.id);
+            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
+            game.host.Input.MoveTo(from);
+            game.host.Step();
+            game.host.Input.Press();
+            game.host.Step();
+            var target = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
+            for (var i = 1; i <= 6; i++)
+            {
+                game.host.Input.MoveTo(Vector2.Lerp(from, target, i / 6f));
+                game.host.Step();
+            }
+            game.host.Input.Release();
+            game.host.Step();
+            released = Time.timeAsDouble;
+            Assert.True(game.host.RunUntil(() => piece.status != Piece.Status.OnTween, 3f));
+            Assert.Equal(Piece.Status.OnBoard, piece.status);
+        }
+        return released;
+    }
+
+    [Fact]
+    public void From_the_home_screen_a_player_finishes_level_1_and_goes_on_to_level_2()
+    {
+        game.Open(GameSetup.HOME);
+        game.Click("Design/Play");
+        game.LetFadeFinish();
+        Assert.Equal(WorldSelectScene.NAME, game.sceneName);
+        game.host.Run(1f);
+        game.PressBack(); // the first visit's daily gift
+        game.host.Run(0.5f);
+
+        game.Click("Worlds/World1");
+        game.LetFadeFinish();
+        Assert.Equal(LevelSelectScene.NAME, game.sceneName);
+        game.Click(game.Find("LevelScroll").gameObject.GetComponentsInChildren<ButtonLevel>().First(b => b.level == 1).transform);
+        game.LetFadeFinish();
+        Assert.Equal("Game", game.sceneName);
+        Assert.Contains("Level 1", game.Texts);
+
+        SolveLevel(1, 1);
+        Assert.True(game.host.RunUntil(() => !GameState.canPlay, 1f));
+        var completedAt = Time.timeAsDouble;
+        var tiles = TileRegion.instance!.pieces.Where(p => p.status == Piece.Status.OnBoard).Sum(p => p.tiles.Count);
+        var delay = tiles * TileRegion.FADE_SPACING + MainController.COMPLETE_DIALOG_DELAY;
+
+        Assert.True(game.host.RunUntil(() => Showing(DialogType.Complete), delay + 1f));
+        Assert.InRange(Time.timeAsDouble - completedAt, delay - 0.02, delay + 0.05);
+        Assert.Equal(2, LevelController.GetUnlockLevel(1));
+
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("CompleteDialog/Card/Next");
+        game.LetFadeFinish();
+        Assert.Equal(2, GameState.chosenLevel);
+        Assert.Equal("Game", game.sceneName);
+        Assert.Contains("Level 2", game.Texts);
+
+        game.PressBack();
+        game.LetFadeFinish();
+        Assert.Equal(LevelSelectScene.NAME, game.sceneName);
+        var level2 = game.Find("LevelScroll").gameObject.GetComponentsInChildren<ButtonLevel>().First(b => b.level == 2);
+        Assert.Same(level2.current, level2.GetComponent<Image>()!.sprite);
+
+        game.PressBack();
+        game.LetFadeFinish();
+        Assert.Contains("1/60", game.Texts);
+    }
+
+    [Fact]
+    public void Next_after_level_60_returns_to_the_world_selection_without_changing_the_selection()
+    {
+        GameState.chosenWorld = 2;
+        GameState.chosenLevel = Const.MAX_LEVEL;
+        LevelController.SetUnlockLevel(2, Const.MAX_LEVEL);
+        game.Open(GameSetup.GAME);
+
+        SolveLevel(2, Const.MAX_LEVEL);
+        Assert.True(game.host.RunUntil(() => Showing(DialogType.Complete), 5f));
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("CompleteDialog/Card/Next");
+        game.LetFadeFinish();
+
+        Assert.Equal(WorldSelectScene.NAME, game.sceneName);
+        Assert.Equal(2, GameState.chosenWorld);
+        Assert.Equal(Const.MAX_LEVEL, GameState.chosenLevel);
+        Assert.Contains("60/60", game.Texts);
+    }
+
+    [Fact]
+    public void Replay_from_the_completion_dialog_sends_the_pieces_back_and_allows_play()
+    {
+        game.Open(GameSetup.GAME);
+        SolveLevel(1, 1);
+        Assert.True(game.host.RunUntil(() => Showing(DialogType.Complete), 5f));
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("CompleteDialog/Card/Replay");
+        Assert.True(game.host.RunUntil(() => TileRegion.instance!.pieces.TrueForAll(p => p.status == Piece.Status.OnBottom), 3f));
+        Assert.True(GameState.canPlay);
+        Assert.Equal("Game", game.sceneName);
+    }
+
+    public static TheoryData<int, bool> GiftLevels => new()
+    {
+        { 3, true }, { 7, true }, { 59, true }, { 4, false }, { 8, false }, { 60, false }, { 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiftLevels))]
+    public void The_level_gift_opens_half_a_second_into_every_fourth_level_from_the_third(int level, bool gift)
+    {
+        GameState.chosenLevel = level;
+        game.Open(GameSetup.GAME);
+        game.host.Run(MainController.LEVEL_GIFT_DELAY - 0.1f);
+        Assert.False(Showing(DialogType.LevelGift));
+        game.host.Run(0.2f);
+        Assert.Equal(gift, Showing(DialogType.LevelGift));
+    }
+
+    [Fact]
+    public void The_level_gift_of_a_level_is_given_once_even_across_restarts_and_each_world_has_its_own()
+    {
+        GameState.chosenLevel = 3;
+        game.Open(GameSetup.GAME);
+        game.host.Run(1f);
+        Assert.True(Showing(DialogType.LevelGift));
+
+        game.Open(GameSetup.GAME);
+        game.host.Run(1f);
+        Assert.False(Showing(DialogType.LevelGift));
+
+        game.Restart();
+        GameState.chosenLevel = 3;
+        game.Open(GameSetup.GAME);
+        game.host.Run(1f);
+        Assert.False(Showing(DialogType.LevelGift));
+
+        GameState.chosenWorld = 2;
+        game.Open(GameSetup.GAME);
+        game.host.Run(1f);
+        Assert.True(Showing(DialogType.LevelGift));
+    }
+
+    [Fact]
+    public void The_replay_button_asks_first_and_only_yes_reloads_the_level()
+    {
+        game.Open(GameSetup.GAME);
+        game.Click("Header/Pause");
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.True(Showing(DialogType.Pause));
+        var entries = SceneManager.activeScene.GetRootGameObjects().ToList();
+
+        // The replay button sits under the pause dialog's dimming; a player closes the pause first.
+        game.Click("PauseDialog/Card/Resume");
+        game.host.Run(DialogTemplates.HIDE_TIME + 0.05f);
+        game.Click("Header/Replay");
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.True(Showing(DialogType.YesNo));
+        Assert.Contains(ButtonReplay.CONFIRM_MESSAGE, game.Texts);
+
+        game.Click("YesNoDialog/Card/No");
+        game.LetFadeFinish();
+        Assert.Equal(entries, SceneManager.activeScene.GetRootGameObjects().ToList()); // same scene objects: nothing reloaded
+
+        game.Click("Header/Replay");
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("YesNoDialog/Card/Yes");
+        game.LetFadeFinish();
+        Assert.Equal("Game", game.sceneName);
+        Assert.DoesNotContain(entries[0], SceneManager.activeScene.GetRootGameObjects());
+    }
+}
