@@ -42,6 +42,7 @@ public static class LevelSelectScene
 
         var snap = view.gameObject.AddComponent<SnapScrollRect>();
         snap.screens = PAGES;
+        snap.scroll = scroll;
         snap.indicators = Indicators(canvas);
         controller.scroll = snap;
 

@@ -52,8 +52,9 @@ public sealed class SceneFrame
     /// <summary>A soft glow of the top colour over the night-blue backdrop, reaching past any screen edge.</summary>
     private static void Backdrop(Transform canvas)
     {
-        Ui.Image(canvas, "Backdrop", Vector2.Zero, new Vector2(6000, 6000), Theme.backgroundBottom);
-        Ui.Image(canvas, "Glow", new Vector2(0, 420), new Vector2(1500, 1500), Theme.backgroundTop.WithAlpha(0.75f), Shapes.Glow(256));
+        // Drawn first: the screen's content (the design area) is already a child of the canvas.
+        Ui.Image(canvas, "Glow", new Vector2(0, 420), new Vector2(1500, 1500), Theme.backgroundTop.WithAlpha(0.75f), Shapes.Glow(256)).transform.SetAsFirstSibling();
+        Ui.Image(canvas, "Backdrop", Vector2.Zero, new Vector2(6000, 6000), Theme.backgroundBottom).transform.SetAsFirstSibling();
     }
 
     /// <summary>The round back button in the top-left corner; the back key does the same.</summary>

@@ -12,9 +12,9 @@ internal sealed class GameUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public GameUnderTest()
+    public GameUnderTest(int width = 720, int height = 1280)
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(width, height);
         ForgetLongLivedObjects();
         PlayerPrefs.UseFolder(folder.Path);
         CPlayerPrefs.Reset();
