@@ -26,6 +26,8 @@ public static class Program
 
         if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
         Log.SetFile(AppPaths.LogFile);
+        // The clips are made while the window opens.
+        Synth.Prepare();
 
         InputScript? script = null;
         if (options.Script != null)

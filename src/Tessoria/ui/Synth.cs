@@ -25,6 +25,12 @@ public static class Synth
     /// <summary>Every clip, effects first.</summary>
     public static IReadOnlyList<AudioClip> All => [.. Effects.Value, MainMusic];
 
+    /// <summary>
+    /// Starts making every clip on a worker thread, so that the first scene, which builds the players, finds
+    /// them ready instead of waiting a few hundred milliseconds; a clip asked for sooner waits for that work.
+    /// </summary>
+    public static void Prepare() => Task.Run(() => All);
+
     /// <summary>Writes every clip as "name.wav" into the folder (made if missing), for listening; returns the files.</summary>
     public static IReadOnlyList<string> WriteAll(string directory)
     {
