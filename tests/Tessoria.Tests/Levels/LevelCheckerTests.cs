@@ -25,6 +25,7 @@ public sealed class LevelCheckerTests
     [InlineData(GoodPositions, "0,0-0,1-0,0|1,0-1,1-0,2|", 1, "pieces 0 and 1 touch in the tray")]
     [InlineData(GoodPositions, "0,0-0,1-0,7|1,0-1,1-4,0|", 1, "piece 0: tray cell 0,8 is outside the 17 × 8 tray grid")]
     [InlineData(GoodPositions, "0,0-0,1-0,0|1,0-1,1-17,0|", 1, "piece 1: tray cell 17,0 is outside the 17 × 8 tray grid")]
+    [InlineData("0,1|1,0", "0,1-1,0-0,0|", 1, "piece 0: tray cell 1,-1 is outside the 17 × 8 tray grid")]
     [InlineData("0,0|10,0", "0,0-0,0|10,0-4,0", 1, "the board is 714 × 72.74, larger than 680 × 620")]
     [InlineData("0,0|0,9", "0,0-0,0|0,9-4,0", 1, "the board is 84 × 727.44, larger than 680 × 620")]
     [InlineData("", "", 1, "the board has no cells")]

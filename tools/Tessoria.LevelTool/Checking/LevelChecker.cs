@@ -91,7 +91,7 @@ public static class LevelChecker
         {
             foreach (var c in footprints[i])
             {
-                if (!TrayPacker.Inside(c))
+                if (c.X < 0 || c.Y < 0 || c.X >= LevelTargets.TRAY_COLUMNS || c.Y >= LevelTargets.TRAY_ROWS)
                 {
                     faults.Add("piece " + i + ": tray cell " + Text(c) + " is outside the " + LevelTargets.TRAY_COLUMNS + " × " + LevelTargets.TRAY_ROWS + " tray grid");
                     break;

@@ -20,6 +20,12 @@ public sealed record LevelTargets(
     public const int TRAY_COLUMNS = 17;
     public const int TRAY_ROWS = 8;
 
+    /// <summary>
+    /// Rows the generator tries first: the level maker's tray grid is 17 × 7, and a tray within it can
+    /// be rearranged there cell for cell. Only trays that do not fit get the eighth row.
+    /// </summary>
+    public const int MAKER_TRAY_ROWS = 7;
+
     /// <summary>The game has this many piece colours, decoys included.</summary>
     public const int MAX_PIECES = 16;
 

@@ -10,13 +10,16 @@ namespace Tessoria.LevelTool;
 public static class TrayPacker
 {
     /// <summary>Tray anchors in the order of <paramref name="pieces"/>, or null when they do not fit.</summary>
-    public static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces)
+    public static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces) =>
+        Pack(pieces, LevelTargets.MAKER_TRAY_ROWS) ?? Pack(pieces, LevelTargets.TRAY_ROWS);
+
+    private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, int rows)
     {
         List<Vector2>? best = null;
         float bestArea = float.MaxValue;
         foreach (bool byColumns in new[] { true, false })
         {
-            var anchors = Pack(pieces, byColumns);
+            var anchors = Pack(pieces, byColumns, rows);
             if (anchors == null) continue;
             var size = HexGrid.FrameSize(pieces.SelectMany((p, i) => p.GetMatchPositions(anchors[i])));
             float area = size.X * size.Y;
@@ -29,30 +32,30 @@ public static class TrayPacker
         return best;
     }
 
-    private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, bool byColumns)
+    private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, bool byColumns, int rows)
     {
         var order = Enumerable.Range(0, pieces.Count).OrderByDescending(i => pieces[i].tiles.Count).ThenBy(i => i).ToList();
-        var blocked = new bool[LevelTargets.TRAY_COLUMNS, LevelTargets.TRAY_ROWS];
+        var blocked = new bool[LevelTargets.TRAY_COLUMNS, rows];
         var anchors = new Vector2[pieces.Count];
         var cells = new List<Vector2>();
         foreach (var i in order)
         {
             bool placed = false;
-            int outer = byColumns ? LevelTargets.TRAY_COLUMNS : LevelTargets.TRAY_ROWS;
-            int inner = byColumns ? LevelTargets.TRAY_ROWS : LevelTargets.TRAY_COLUMNS;
+            int outer = byColumns ? LevelTargets.TRAY_COLUMNS : rows;
+            int inner = byColumns ? rows : LevelTargets.TRAY_COLUMNS;
             for (int a = 0; a < outer && !placed; a++)
             {
                 for (int b = 0; b < inner && !placed; b++)
                 {
                     var anchor = byColumns ? new Vector2(a, b) : new Vector2(b, a);
                     HexGrid.GetMatchPositions(pieces[i].tilePositions, pieces[i].center.X, anchor, cells);
-                    if (!cells.All(c => Inside(c) && !blocked[(int)c.X, (int)c.Y])) continue;
+                    if (!cells.All(c => Inside(c, rows) && !blocked[(int)c.X, (int)c.Y])) continue;
                     // A footprint blocks its own cells and their neighbours for every later piece.
                     foreach (var c in cells)
                     {
                         blocked[(int)c.X, (int)c.Y] = true;
                         foreach (var n in HexGrid.Neighbours(c))
-                            if (Inside(n)) blocked[(int)n.X, (int)n.Y] = true;
+                            if (Inside(n, rows)) blocked[(int)n.X, (int)n.Y] = true;
                     }
                     anchors[i] = anchor;
                     placed = true;
@@ -63,5 +66,5 @@ public static class TrayPacker
         return anchors.ToList();
     }
 
-    public static bool Inside(Vector2 c) => c.X >= 0 && c.Y >= 0 && c.X < LevelTargets.TRAY_COLUMNS && c.Y < LevelTargets.TRAY_ROWS;
+    private static bool Inside(Vector2 c, int rows) => c.X >= 0 && c.Y >= 0 && c.X < LevelTargets.TRAY_COLUMNS && c.Y < rows;
 }
