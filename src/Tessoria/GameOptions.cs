@@ -69,8 +69,9 @@ public sealed class GameOptions
                 {
                     var world = Value("a world and a level");
                     var level = Value("a world and a level");
-                    if (!TryInt(world, 1, 999, out var wv) || !TryInt(level, 1, 9999, out var lv))
-                        throw new ArgumentException("--level expects two positive whole numbers (world, level), not '" + world + " " + level + "'");
+                    if (!TryInt(world, 1, Const.WORLD_NAME.Length, out var wv) || !TryInt(level, 1, Const.MAX_LEVEL, out var lv))
+                        throw new ArgumentException("--level expects a world from 1 to " + Const.WORLD_NAME.Length + " and a level from 1 to "
+                            + Const.MAX_LEVEL + ", not '" + world + " " + level + "'");
                     o.StartLevel = (wv, lv);
                     break;
                 }

@@ -57,8 +57,21 @@ public static class Program
             host.Run(() =>
             {
                 GameSetup.RegisterScenes();
-                if (options.Demo) SceneManager.LoadScene(GameSetup.DEMO);
-                else SceneManager.LoadScene(GameSetup.HOME);
+                if (options.Demo)
+                {
+                    SceneManager.LoadScene(GameSetup.DEMO);
+                }
+                else if (options.StartLevel is { } start)
+                {
+                    // The same selection the level buttons make before they open the game scene.
+                    GameState.chosenWorld = start.world;
+                    GameState.chosenLevel = start.level;
+                    SceneManager.LoadScene(GameSetup.GAME);
+                }
+                else
+                {
+                    SceneManager.LoadScene(GameSetup.HOME);
+                }
             });
         }
         catch (Exception e)

@@ -14,6 +14,7 @@ public static class DemoScene
     public const string BUTTON = "MoveButton";
     public const string MOVER = "Mover";
     public const string COUNTER = "Counter";
+    public const string STRIP = "Strip";
 
     public const string CAPTION = "Niveau réussi ¿ñ?";
 
@@ -35,6 +36,14 @@ public static class DemoScene
     /// <summary>Centre of the honeycomb and the distance between neighbouring hexagon centres.</summary>
     public static readonly Vector2 HoneycombCentre = new(0, 150);
     public const float HEX_WIDTH = 120;
+
+    /// <summary>A strip that clips a row of small hexagons running past both of its ends; every other one is turned 30°.</summary>
+    public static readonly Vector2 StripCentre = new(0, -55);
+    public static readonly Vector2 StripSize = new(600, 56);
+    public const float STRIP_HEX_WIDTH = 56;
+    public const float STRIP_SPACING = 64;
+    public const int STRIP_COUNT = 13;
+    public static readonly Color StripColor = Color.Hex("#FFD166");
 
     public static void Build()
     {
@@ -58,6 +67,19 @@ public static class DemoScene
         Vector2[] offsets = [Vector2.Zero, new(0, 2 * h), new(1.5f * r, h), new(1.5f * r, -h), new(0, -2 * h), new(-1.5f * r, -h), new(-1.5f * r, h)];
         for (var i = 0; i < offsets.Length; i++)
             Picture(ui.transform, "Hex" + i, hex, HoneycombCentre + offsets[i], Honeycomb[i]);
+
+        var strip = new GameObject(STRIP, ui.transform);
+        strip.transform.localPosition = new Vector3(StripCentre, 0);
+        strip.transform.size = StripSize;
+        strip.AddComponent<RectMask>();
+        var small = Shapes.Hexagon((int)STRIP_HEX_WIDTH, bevel: 5);
+        for (var i = 0; i < STRIP_COUNT; i++)
+        {
+            var x = (i - (STRIP_COUNT - 1) / 2f) * STRIP_SPACING;
+            var tile = Picture(strip.transform, "StripHex" + i, small, new Vector2(x, 0), StripColor);
+            tile.rotation = i % 2 == 1 ? 30 : 0;
+            tile.raycastTarget = false;
+        }
 
         var mover = Picture(ui.transform, MOVER, Shapes.Hexagon((int)HEX_WIDTH, bevel: 10, outline: 4, outlineColor: Color.Hex("#A8DADC")), MoverStart, MoverColor);
 
@@ -83,6 +105,8 @@ public static class DemoScene
         face.color = ButtonColor;
         var button = buttonObject.AddComponent<Button>();
         button.targetGraphic = face;
+        var speaker = buttonObject.AddComponent<AudioSource>();
+        var click = Click();
         Text(buttonObject.transform, "Text", "Move", Vector2.Zero, 48, FontStyle.Bold, Background, new Vector2(360, 110));
 
         var clicks = 0;
@@ -90,12 +114,26 @@ public static class DemoScene
         button.onClick.AddListener(() =>
         {
             clicks++;
+            speaker.PlayOneShot(click);
             counter.text = "Clicks: " + clicks;
             atEnd = !atEnd;
             var target = atEnd ? MoverEnd : MoverStart;
             Tween.KillAll(mover.transform);
             Tween.MoveLocal(mover.transform, new Vector3(target, 0), 0.4f).SetEase(Ease.OutBack);
         });
+    }
+
+    /// <summary>A short wooden tick: a 1.8 kHz tone that dies away in 40 ms.</summary>
+    private static AudioClip Click()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 40 / 1000];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            samples[i] = 0.5f * MathF.Sin(2 * MathF.PI * 1800 * t) * MathF.Exp(-t * 120);
+        }
+        return AudioClip.FromSamples("demo-click", samples, rate);
     }
 
     private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 at, Color color)

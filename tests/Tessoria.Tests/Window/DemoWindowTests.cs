@@ -11,7 +11,7 @@ namespace Tessoria.Tests.Window;
 /// </summary>
 public sealed class DemoWindowTests
 {
-    private sealed record Layout(Vector2 Button, Vector2 MoverStart, Vector2 MoverEnd, Vector2[] Honeycomb, string CounterAfterClick);
+    private sealed record Layout(Vector2 Button, Vector2 MoverStart, Vector2 MoverEnd, Vector2[] Honeycomb, Vector2[] Strip, string CounterAfterClick);
 
     /// <summary>Builds the demo headless at a screen size and clicks its button as a player would.</summary>
     private static Layout Measure(int width, int height)
@@ -21,13 +21,14 @@ public sealed class DemoWindowTests
         host.LoadScene(GameSetup.DEMO);
         Transform Find(string name) => (GameObject.Find(name) ?? throw new InvalidOperationException(name + " is not in the demo")).transform;
         var honeycomb = Enumerable.Range(0, DemoScene.Honeycomb.Length).Select(i => host.ScreenPointOf(Find("Hex" + i))).ToArray();
+        var strip = Enumerable.Range(0, DemoScene.STRIP_COUNT).Select(i => host.ScreenPointOf(Find("StripHex" + i))).ToArray();
         var mover = Find(DemoScene.MOVER);
         var start = host.ScreenPointOf(mover);
         var button = host.ScreenPointOf(Find(DemoScene.BUTTON));
         host.Click(button);
         host.Run(1f);
         var counter = Find(DemoScene.COUNTER).gameObject.GetComponent<Label>()!.text;
-        return new Layout(button, start, host.ScreenPointOf(mover), honeycomb, counter);
+        return new Layout(button, start, host.ScreenPointOf(mover), honeycomb, strip, counter);
     }
 
     private static string Px(Vector2 p) => ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture) + " " + ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture);
@@ -66,11 +67,18 @@ public sealed class DemoWindowTests
             AssertShows(before, layout.Honeycomb[i], DemoScene.Honeycomb[i], "honeycomb hexagon " + i);
         AssertShows(before, layout.MoverStart, DemoScene.MoverColor, "mover before the click");
         AssertShows(before, layout.MoverEnd, DemoScene.Background, "mover's target before the click");
+        // The strip's mask cuts off the hexagons that run past its ends and keeps those inside.
+        var last = DemoScene.STRIP_COUNT - 1;
+        foreach (var i in new[] { 1, last - 1 })
+            AssertShows(before, layout.Strip[i], DemoScene.Background, "strip hexagon " + i + " outside the mask");
+        foreach (var i in new[] { 2, 6, last - 2 })
+            AssertShows(before, layout.Strip[i], DemoScene.StripColor, "strip hexagon " + i + " inside the mask");
 
         var after = game.Screenshot("after.png");
         AssertShows(after, layout.MoverEnd, DemoScene.MoverColor, "mover after the click");
         AssertShows(after, layout.MoverStart, DemoScene.Background, "mover's start after the click");
         Assert.Contains("scene loaded: Demo", game.Output);
+        Assert.DoesNotContain("[error]", game.Output);
     }
 
     [WindowTheory]

@@ -10,6 +10,7 @@ public sealed class GameOptionsTests
         { ["--frames", "5", "--screenshot", "a.png"], 540, 960, 5, "a.png", null, false },
         { ["--screenshot", "a.png", "--frames", "7"], 540, 960, 7, "a.png", null, false },
         { ["--level", "2", "17", "--window", "300X500"], 300, 500, 0, null, (2, 17), false },
+        { ["--level", "4", "60"], 540, 960, 0, null, (4, 60), false },
         { ["--demo", "--frames", "1"], 540, 960, 1, null, null, true },
     };
 
@@ -43,6 +44,8 @@ public sealed class GameOptionsTests
     [InlineData("--frames many", "--frames expects")]
     [InlineData("--level 1", "--level needs")]
     [InlineData("--level 0 3", "--level expects")]
+    [InlineData("--level 5 1", "--level expects a world from 1 to 4")]
+    [InlineData("--level 1 61", "and a level from 1 to 60")]
     [InlineData("--data-dir", "--data-dir needs")]
     [InlineData("--screenshot --demo", "--screenshot needs")]
     [InlineData("--bogus", "unknown option '--bogus'")]
