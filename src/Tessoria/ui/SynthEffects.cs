@@ -32,12 +32,14 @@ internal static class SynthEffects
     public static float[] OnBoard()
     {
         var random = new Random(23);
-        var root = Dsp.Pluck(SynthDsp.Midi(67), 0.7, 0.6, 0.45f, random);
-        var fifth = Dsp.Pluck(SynthDsp.Midi(74), 0.7, 0.45, 0.35f, random);
+        var root = Dsp.Pluck(SynthDsp.Midi(67), 0.7, 0.6, 0.3f, random);
+        var fifth = Dsp.Pluck(SynthDsp.Midi(74), 0.7, 0.45, 0.25f, random);
         var thud = Dsp.Glide(t => 110 + 70 * Math.Exp(-t / 0.02), 0.7, 0.002, 0.03);
         var sound = new float[root.Length];
         for (var i = 0; i < sound.Length; i++) sound[i] = root[i] + 0.45f * fifth[i] + 0.6f * thud[i];
-        Dsp.LowPass(sound, 5000);
+        // Twice through the gentle filter: the pluck keeps its body and loses the scratch of its attack.
+        Dsp.LowPass(sound, 3500);
+        Dsp.LowPass(sound, 3500);
         SynthDsp.Normalize(sound, 0.6f);
         return sound;
     }
@@ -58,7 +60,12 @@ internal static class SynthEffects
         var dry = new float[Dsp.Frames(1.2)];
         int[] notes = [84, 79, 76, 72];
         for (var k = 0; k < notes.Length; k++)
-            SynthDsp.Mix(dry, 1, Dsp.Pluck(SynthDsp.Midi(notes[k]), 0.8, 0.5, 0.5f, random), Dsp.Frames(0.06 * k), 1 - 0.1f * k, 0, wrap: false);
+        {
+            var pluck = Dsp.Pluck(SynthDsp.Midi(notes[k]), 0.8, 0.5, 0.3f, random);
+            Dsp.LowPass(pluck, 4000);
+            Dsp.LowPass(pluck, 4000);
+            SynthDsp.Mix(dry, 1, pluck, Dsp.Frames(0.06 * k), 1 - 0.1f * k, 0, wrap: false);
+        }
         return Spacious(dry, 0.8, 0.25f, 0.55f);
     }
 

@@ -171,6 +171,7 @@ internal static class SynthMusic
             var accent = step % 4 == 0 ? 1f : 0.75f;
             var pluck = Dsp.Pluck(SynthDsp.Midi(note), ring, ring, 0.3f, random);
             Dsp.LowPass(pluck, 3200);
+            Dsp.LowPass(pluck, 3200);
             var (l, r) = SynthDsp.Pan(step % 2 == 0 ? -0.35f : 0.35f);
             SynthDsp.Mix(stereo, 2, pluck, Dsp.Frames(step * eighth), 0.8f * 0.16f * accent * l, 0.8f * 0.16f * accent * r, wrap: false);
         }
