@@ -15,7 +15,6 @@ public static class TileArt
     /// <summary>Sprite pixels per layout unit.</summary>
     private const float PIXELS_PER_UNIT = 2f;
 
-    private const float HALF_WIDTH = Tile.WIDTH / 2f;
     private const float HALF_HEIGHT = Tile.HEIGHT / 2f;
 
     /// <summary>
@@ -62,13 +61,13 @@ public static class TileArt
 
     public static Sprite Cell() => cell ??= HexSprite("board cell", CellPixel);
 
-    public static Sprite Underlay() => underlay ??= HexSprite("board underlay", UnderlayPixel);
+    public static Sprite Underlay() => underlay ??= HexSprite("board underlay", UnderlayPixel, OVERHANG);
 
     public static Sprite Stone() => stone ??= HexSprite("stone", StonePixel);
 
     public static Sprite Footprint() => footprint ??= HexSprite("tray footprint", FootprintPixel);
 
-    public static Sprite Shadow() => shadow ??= HexSprite("tile shadow", ShadowPixel);
+    public static Sprite Shadow() => shadow ??= HexSprite("tile shadow", ShadowPixel, OVERHANG);
 
     public static Sprite Highlight() => highlight ??= HexSprite("fit highlight", HighlightPixel);
 
@@ -104,13 +103,24 @@ public static class TileArt
     /// <summary>A faint lattice of hexagon outlines that repeats seamlessly over <see cref="PATTERN_SIZE"/>.</summary>
     public static Sprite Pattern() => pattern ??= new Sprite("backdrop pattern", 360, 416, () => PatternPixels(360, 416));
 
+    /// <summary>
+    /// Extra room around the tile's rectangle, in layout units, for pictures that reach beyond the hexagon:
+    /// the underlay's rim and the shadow's blur. Their images are this much larger on every side.
+    /// </summary>
+    public const float OVERHANG = 8f;
+
+    /// <summary>The rectangle of a picture with <see cref="OVERHANG"/>.</summary>
+    public static readonly Vector2 OVERHANG_SIZE = new(Tile.WIDTH + 2 * OVERHANG, Tile.HEIGHT + 2 * OVERHANG);
+
     private delegate Color HexPixel(Vector2 p, float sd, float px);
 
-    /// <summary>Renders a flat-topped hexagon sprite of one tile's rectangle by a per-pixel rule.</summary>
-    private static Sprite HexSprite(string name, HexPixel rule)
+    /// <summary>Renders a flat-topped hexagon sprite of one tile's rectangle (and a margin) by a per-pixel rule.</summary>
+    private static Sprite HexSprite(string name, HexPixel rule, float margin = 0f)
     {
-        var w = (int)MathF.Round(Tile.WIDTH * PIXELS_PER_UNIT);
-        var h = (int)MathF.Round(Tile.HEIGHT * PIXELS_PER_UNIT);
+        var width = Tile.WIDTH + 2 * margin;
+        var height = Tile.HEIGHT + 2 * margin;
+        var w = (int)MathF.Round(width * PIXELS_PER_UNIT);
+        var h = (int)MathF.Round(height * PIXELS_PER_UNIT);
         return new Sprite(name, w, h, () =>
         {
             var buffer = new PixelBuffer(w, h);
@@ -119,7 +129,7 @@ public static class TileArt
                 for (var x = 0; x < w; x++)
                 {
                     // Layout units from the centre, y up.
-                    var p = new Vector2((x + 0.5f) / w * Tile.WIDTH - HALF_WIDTH, HALF_HEIGHT - (y + 0.5f) / h * Tile.HEIGHT);
+                    var p = new Vector2((x + 0.5f) / w * width - width / 2, height / 2 - (y + 0.5f) / h * height);
                     buffer.Set(x, y, rule(p, HexDistance(p, HALF_HEIGHT), px));
                 }
             return buffer;
@@ -132,8 +142,8 @@ public static class TileArt
         const float kx = -0.8660254f, ky = 0.5f, kz = 0.57735027f;
         p = Vector2.Abs(p);
         // Folding across the slanted edge's normal maps every point onto the top edge's sector.
-        var d = MathF.Min(kx * p.Y + ky * p.X, 0f);
-        p -= 2f * d * new Vector2(ky, kx);
+        var d = MathF.Min(kx * p.X + ky * p.Y, 0f);
+        p -= 2f * d * new Vector2(kx, ky);
         var clamped = Math.Clamp(p.X, -kz * inner, kz * inner);
         var q = new Vector2(p.X - clamped, p.Y - inner);
         return q.Length() * MathF.Sign(q.Y);
@@ -188,7 +198,7 @@ public static class TileArt
     private static Color UnderlayPixel(Vector2 p, float sd, float px)
     {
         // Larger than a cell, so that neighbouring underlays merge into one dark base around the board.
-        var s = sd - 5f;
+        var s = sd - 6f;
         var a = Coverage(s, px);
         if (a <= 0) return Color.clear;
         return Color.Hex("#161D31") with { a = a };
@@ -325,7 +335,7 @@ public static class TileArt
                     }
                 }
                 var line = 1f - Smooth(0.4f, 1.6f, best);
-                buffer.Set(x, y, Color.white with { a = line * 0.05f });
+                buffer.Set(x, y, Color.white with { a = line * 0.035f });
             }
         return buffer;
     }

@@ -60,7 +60,7 @@ public static class GameScene
 
         // Hint button with its credit badge, over a slowly pulsing glow.
         var hint = new GameObject("Hint", root).transform;
-        hint.localPosition = new Vector3(270, -575, 0);
+        hint.localPosition = new Vector3(270, -560, 0);
         var glow = Picture(hint, "HintGlow", TileArt.Glow(), new Vector2(190, 190), Vector3.Zero);
         glow.raycastTarget = false;
         glow.gameObject.AddComponent<CanvasGroup>();
@@ -83,9 +83,9 @@ public static class GameScene
 
         var registry = new GameObject("MonoUtils").AddComponent<MonoUtils>();
         registry.tile_background = parent => TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), false);
-        registry.tile_background2 = parent => TileTemplate(parent, "Underlay", Tile.Type.Background, TileArt.Underlay(), false);
+        registry.tile_background2 = parent => TileTemplate(parent, "Underlay", Tile.Type.Background, TileArt.Underlay(), false, TileArt.OVERHANG_SIZE);
         registry.tile_background_bottom = parent => TileTemplate(parent, "Footprint", Tile.Type.Background, TileArt.Footprint(), false);
-        registry.tile_shadow = parent => TileTemplate(parent, "Shadow", Tile.Type.Normal, TileArt.Shadow(), false);
+        registry.tile_shadow = parent => TileTemplate(parent, "Shadow", Tile.Type.Normal, TileArt.Shadow(), false, TileArt.OVERHANG_SIZE);
         registry.tile_stone = parent => TileTemplate(parent, "Stone", Tile.Type.Stone, TileArt.Stone(), false);
         registry.tile_normal = parent => TileTemplate(parent, "Tile", Tile.Type.Normal, TileArt.PieceSprites()[0], true);
         registry.piece = PieceTemplate;
@@ -116,10 +116,10 @@ public static class GameScene
         controller.levelText = caption;
     }
 
-    private static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer)
+    private static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer, Vector2? size = null)
     {
         var go = new GameObject(name, parent);
-        go.transform.size = TILE_SIZE;
+        go.transform.size = size ?? TILE_SIZE;
         var image = go.AddComponent<Image>();
         image.sprite = sprite;
         image.raycastTarget = takesPointer;
