@@ -107,10 +107,14 @@ public static class Fonts
     internal static SpriteFontBase Get(FontStyle style, float pixelSize)
     {
         var (r, b) = Load();
-        // Sizes are rounded to whole pixels so that the glyph cache stays small.
-        var size = Math.Clamp(MathF.Round(pixelSize), 1, 512);
-        return (style == FontStyle.Bold ? b : r).GetFont(size);
+        return (style == FontStyle.Bold ? b : r).GetFont(SizeFor(pixelSize));
     }
+
+    /// <summary>
+    /// The size the glyphs are rasterised at: whole pixels, so that the glyph cache stays small, within the
+    /// limits of the atlas. Text is drawn and measured at this size scaled by pixelSize / SizeFor(pixelSize).
+    /// </summary>
+    internal static float SizeFor(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), 1, 512);
 
     private sealed class FontMeasurer : ITextMeasurer
     {
@@ -118,7 +122,7 @@ public static class Fonts
         {
             var font = Get(style, pixelSize);
             var m = font.MeasureString(text);
-            var scale = pixelSize / MathF.Max(1, MathF.Round(pixelSize));
+            var scale = pixelSize / SizeFor(pixelSize);
             return new Vector2(m.X * scale, MathF.Max(m.Y, font.LineHeight) * scale);
         }
     }

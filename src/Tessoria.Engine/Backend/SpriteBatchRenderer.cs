@@ -19,8 +19,8 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Texture2D white;
-    private readonly List<Texture2D> uploaded = new();
     private bool begun;
+    private bool noFonts;
     private RectF? activeClip;
     private int width, height;
 
@@ -31,9 +31,6 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
         white = new Texture2D(device, 1, 1);
         white.SetData([XColor.White]);
     }
-
-    /// <summary>Sprites uploaded so far (diagnostics).</summary>
-    public int TextureCount => uploaded.Count;
 
     public void BeginFrame(int width, int height)
     {
@@ -74,10 +71,21 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
 
     public void DrawText(string text, float pixelSize, FontStyle style, System.Numerics.Vector2 topLeft, Color color, RectF? clip)
     {
+        if (noFonts) return;
+        SpriteFontBase font;
+        try
+        {
+            font = Fonts.Get(style, pixelSize);
+        }
+        catch (FileNotFoundException e)
+        {
+            // Without a font the game still runs, only without its texts; the reason is logged once.
+            noFonts = true;
+            Log.Error("text is not drawn: " + e.Message);
+            return;
+        }
         SetClip(clip);
-        var font = Fonts.Get(style, pixelSize);
-        var rounded = MathF.Max(1, MathF.Round(pixelSize));
-        var s = pixelSize / rounded;
+        var s = pixelSize / Fonts.SizeFor(pixelSize);
         // At the font's own size, whole-pixel positions keep the glyphs as sharp as they were rasterised.
         var at = MathF.Abs(s - 1) < 0.001f
             ? new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y))
@@ -107,8 +115,9 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
         }
         var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
         texture.SetData(data);
+        // Only the sprite holds its texture: a sprite that is dropped takes its texture with it, and the
+        // device releases whatever is left when it closes.
         sprite.backendHandle = texture;
-        uploaded.Add(texture);
         return texture;
     }
 
@@ -153,8 +162,6 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in uploaded) t.Dispose();
-        uploaded.Clear();
         white.Dispose();
         batch.Dispose();
     }
