@@ -29,7 +29,11 @@ public static class Synth
     /// Starts making every clip on a worker thread, so that the first scene, which builds the players, finds
     /// them ready instead of waiting a few hundred milliseconds; a clip asked for sooner waits for that work.
     /// </summary>
-    public static void Prepare() => Task.Run(() => All);
+    public static void Prepare()
+    {
+        Task.Run(() => Effects.Value);
+        Task.Run(() => Music.Value);
+    }
 
     /// <summary>Writes every clip as "name.wav" into the folder (made if missing), for listening; returns the files.</summary>
     public static IReadOnlyList<string> WriteAll(string directory)
