@@ -89,6 +89,7 @@ public sealed class MainController : BaseController
         GameState.canPlay = true;
         if (tileRegion.IsAlive())
             foreach (var piece in tileRegion!.pieces) piece.MoveToBottom();
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Replay, 1f);
     }
 
     /// <summary>The hint button: shows a hint when a credit is left, and charges it only when a hint was shown.</summary>
@@ -109,6 +110,7 @@ public sealed class MainController : BaseController
         if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY,
             () => DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT));
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Complete, 1f);
     }
 
     /// <summary>Back to the level selection when the level cannot be shown; with no such scene the board stays empty.</summary>

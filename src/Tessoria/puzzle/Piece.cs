@@ -98,6 +98,7 @@ public sealed class Piece : Behaviour
         matches.Clear();
         boardPositions.Clear();
         UpdatePiece();
+        PlaySound(Sound.Others.Select);
     }
 
     public void OnDrag(PointerEventData e)
@@ -115,6 +116,7 @@ public sealed class Piece : Behaviour
         Tween.KillAll(transform);
         if (tiles.Count > 0 && matches.Count == tiles.Count)
         {
+            PlaySound(Sound.Others.OnBoard);
             Tween.Move(transform, matches[0].transform.position, BOARD_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBoard);
         }
         else
@@ -159,7 +161,11 @@ public sealed class Piece : Behaviour
         FadeIn();
     }
 
-    public void CompleteMoveToBottom_EndDrag() => CompleteMoveToBottom();
+    public void CompleteMoveToBottom_EndDrag()
+    {
+        CompleteMoveToBottom();
+        PlaySound(Sound.Others.OnBottom);
+    }
 
     /// <summary>Undoes the completion fade at once.</summary>
     public void FadeIn()
@@ -209,6 +215,11 @@ public sealed class Piece : Behaviour
     public void UpdateTileBoardPosition()
     {
         for (var i = 0; i < tiles.Count && i < boardPositions.Count; i++) tiles[i].boardPosition = boardPositions[i];
+    }
+
+    private static void PlaySound(Sound.Others which)
+    {
+        if (Sound.instance.IsAlive()) Sound.instance!.Play(which, 1f);
     }
 
     private Vector3 BottomTarget() => bottomBackground.IsAlive() ? bottomBackground!.transform.position : transform.position;

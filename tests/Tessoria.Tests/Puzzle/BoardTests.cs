@@ -177,4 +177,18 @@ public sealed class BoardTests
         // With no level selection scene to go back to, the caption stays over an empty board.
         Assert.Contains(reason == "" ? "Level 2" : "Level 1", bed.host.VisibleTexts());
     }
+
+    [Fact]
+    public void A_malformed_level_sends_the_player_back_to_the_level_selection()
+    {
+        using var bed = new PuzzleTestBed();
+        SceneManager.Register(GameSetup.LEVEL_SELECT, "LevelSelect", () => new GameObject("LevelGrid"));
+        bed.AddLevel(1, "0,0|0,1", "0,0-0,1-r-0,0|");
+        bed.Open(1);
+        bed.host.Step();
+
+        Assert.Equal("LevelSelect", SceneManager.activeScene.name);
+        Assert.NotNull(GameObject.Find("LevelGrid"));
+        Assert.Contains(bed.errors, e => e.Contains("pieces entry 0", StringComparison.Ordinal));
+    }
 }

@@ -107,6 +107,27 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void Picking_up_landing_returning_completing_and_replaying_each_play_their_effect()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        Assert.Empty(bed.Effects());
+
+        bed.DragOnto(bed.Piece(2), C(2, 1));             // the decoy does not fit there: back to the tray
+        Assert.Equal(new[] { Synth.Select.name, Synth.OnBottom.name }, bed.Effects());
+        bed.DragOnto(bed.Piece(0), C(0, 0));
+        bed.DragOnto(bed.Piece(1), C(1, 1));             // the last landing completes the level
+        Assert.Equal(new[] { Synth.Select.name, Synth.OnBottom.name, Synth.Select.name, Synth.OnBoard.name, Synth.Select.name, Synth.OnBoard.name, Synth.Complete.name },
+            bed.Effects());
+        MainController.instance!.Replay();
+        bed.Settle();
+        // Pieces sent home by the replay glide back silently.
+        Assert.Equal(Synth.Replay.name, bed.Effects()[^1]);
+        Assert.Equal(8, bed.Effects().Count);
+    }
+
+    [Fact]
     public void A_lifted_piece_grows_to_full_size_and_rides_above_the_finger()
     {
         using var bed = new PuzzleTestBed();

@@ -109,5 +109,9 @@ internal sealed class PuzzleTestBed : IDisposable
         Assert.True(host.RunUntil(() => region.pieces.TrueForAll(p => p.status != Tessoria.Piece.Status.OnTween), 5f), "a piece kept gliding");
     }
 
+    /// <summary>The names of the effects played so far, in order (the sound player's one-shots).</summary>
+    public List<string?> Effects() =>
+        ((HeadlessAudioBackend)host.Runtime.Audio).Events.Where(e => e.kind == AudioEventKind.OneShot).Select(e => e.clip).ToList();
+
     public static IEnumerable<Vector2> CellsOf(IEnumerable<Tile> tiles) => tiles.Select(t => t.position);
 }
