@@ -10,7 +10,7 @@ namespace Tessoria;
 public static class Synth
 {
     private static readonly Lazy<IReadOnlyList<AudioClip>> Effects = new(() => Timed("effects", RenderEffects));
-    private static readonly Lazy<AudioClip> Music = new(() => Timed("music", RenderMusic));
+    private static readonly Lazy<AudioClip> Track = new(() => Timed("music", RenderMusic));
 
     public static AudioClip Click => Effects.Value[0];
     public static AudioClip Select => Effects.Value[1];
@@ -20,7 +20,7 @@ public static class Synth
     public static AudioClip Complete => Effects.Value[5];
 
     /// <summary>The background track; its end runs seamlessly into its start when looped.</summary>
-    public static AudioClip MainMusic => Music.Value;
+    public static AudioClip MainMusic => Track.Value;
 
     /// <summary>Every clip, effects first.</summary>
     public static IReadOnlyList<AudioClip> All => [.. Effects.Value, MainMusic];
@@ -32,7 +32,7 @@ public static class Synth
     public static void Prepare()
     {
         Task.Run(() => Effects.Value);
-        Task.Run(() => Music.Value);
+        Task.Run(() => Track.Value);
     }
 
     /// <summary>Writes every clip as "name.wav" into the folder (made if missing), for listening; returns the files.</summary>
