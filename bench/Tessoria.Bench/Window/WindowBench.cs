@@ -68,6 +68,7 @@ internal static class WindowBench
         var engineStart = new List<double>();
         var bareStart = new List<double>();
         var gameStart = new List<double>();
+        var idle = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
             bare.Add(Child(display.Name, "window-bare", Frames));
@@ -75,6 +76,7 @@ internal static class WindowBench
             bareStart.Add(Child(display.Name, "window-bare", 1)["first-frame-ms"]);
             engineStart.Add(Child(display.Name, "window-engine", 1)["first-frame-ms"]);
             gameStart.Add(GameFirstFrame(display.Name));
+            idle.Add(IdleCoreShare(display.Name));
         }
         double Median(IEnumerable<double> v)
         {
@@ -92,6 +94,7 @@ internal static class WindowBench
         Console.WriteLine("frame time: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
         Console.WriteLine("  engine runs: " + string.Join(", ", engine.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
+        Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
         Console.WriteLine("peak memory: engine " + F(Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
         return 0;
@@ -124,6 +127,25 @@ internal static class WindowBench
                 ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);
             var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
             return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The share of one core the game's process uses while its demo screen sits still.</summary>
+    private static double IdleCoreShare(string display)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
+        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = RunProcess(display, [game, "--demo", "--frames", "420", "--data-dir", data]);
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains("; cpu ", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("the game printed no cpu time:\n" + output);
+            var parts = line[(line.IndexOf("; cpu ", StringComparison.Ordinal) + 6)..].Split(' ');
+            return double.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[3], CultureInfo.InvariantCulture);
         }
         finally
         {

@@ -42,7 +42,16 @@ public sealed class WindowHost : IDisposable
     {
         game.start = start;
         game.Run();
-        Log.Info("frames: " + FramesRun + " run, " + FramesDrawn + " drawn");
+        var line = "frames: " + FramesRun + " run, " + FramesDrawn + " drawn";
+        if (game.steadyFrom is { } from)
+        {
+            // Measured after start-up work (scene building, sound synthesis) has settled.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - from.cpu;
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            line += "; cpu " + cpu.TotalSeconds.ToString("0.00", c) + " s in " + (game.Seconds - from.wall).ToString("0.00", c)
+                + " s after frame " + HostGame.SteadyFrame;
+        }
+        Log.Info(line);
     }
 
     public void Dispose() => game.Dispose();
@@ -53,6 +62,8 @@ public sealed class WindowHost : IDisposable
         private readonly GraphicsDeviceManager graphics;
         private readonly Stopwatch pace = Stopwatch.StartNew();
         private const double KeepAliveSeconds = 0.5;
+        internal const int SteadyFrame = 120;
+        internal (TimeSpan cpu, double wall)? steadyFrom;
         internal Action start = () => { };
         private SpriteBatchRenderer? renderer;
         private MonoGameInput? input;
@@ -122,6 +133,7 @@ public sealed class WindowHost : IDisposable
             input?.Poll(IsActive);
             var changed = runtime.Frame();
             host.FramesRun++;
+            if (host.FramesRun == SteadyFrame) steadyFrom = (Process.GetCurrentProcess().TotalProcessorTime, Seconds);
             var script = host.Options.Script;
             if (script?.ScreenshotRequest is { } requested)
             {
@@ -145,6 +157,8 @@ public sealed class WindowHost : IDisposable
             }
             base.Update(gameTime);
         }
+
+        internal double Seconds => pace.Elapsed.TotalSeconds;
 
         /// <summary>Waits for the next tick at the target rate; a late frame moves the schedule rather than bursting.</summary>
         private void Pace()

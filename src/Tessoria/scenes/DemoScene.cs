@@ -52,6 +52,8 @@ public static class DemoScene
         camera.orthographicSize = 6.4f;
         camera.backgroundColor = Background;
 
+        cameraObject.AddComponent<BackQuits>();
+
         var ui = new GameObject("UI");
         ui.AddComponent<Canvas>().worldCamera = camera;
         ui.transform.localScale = 0.01f;
@@ -114,6 +116,7 @@ public static class DemoScene
         button.onClick.AddListener(() =>
         {
             clicks++;
+            Log.Info("demo: click " + clicks);
             speaker.PlayOneShot(click);
             counter.text = "Clicks: " + clicks;
             atEnd = !atEnd;
@@ -134,6 +137,15 @@ public static class DemoScene
             samples[i] = 0.5f * MathF.Sin(2 * MathF.PI * 1800 * t) * MathF.Exp(-t * 120);
         }
         return AudioClip.FromSamples("demo-click", samples, rate);
+    }
+
+    /// <summary>The back key leaves the demo, as it leaves the game from its home screen.</summary>
+    private sealed class BackQuits : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.backKeyDown) Application.Quit();
+        }
     }
 
     private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 at, Color color)

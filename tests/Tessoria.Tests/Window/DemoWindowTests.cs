@@ -129,6 +129,29 @@ public sealed class DemoWindowTests
             AssertShows(shot, layout.Honeycomb[i], DemoScene.Honeycomb[i], "honeycomb hexagon " + i + " after the resize");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void The_real_mouse_and_keyboard_reach_the_scene()
+    {
+        var layout = Measure(540, 960);
+        using var game = GameProcess.Start("--demo", "--window", "540x960");
+        Assert.True(game.WaitForLine("scene loaded: Demo"), "the game started: " + game.Output);
+        var pid = game.Id.ToString(CultureInfo.InvariantCulture);
+        var at = Px(layout.Button).Split(' ');
+        Xdotool("search", "--sync", "--pid", pid, "--name", "^Tessoria$", "mousemove", "--window", "%1", at[0], at[1]);
+        // The X server misses a press and release in one event: the button is held as a hand would hold it.
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+        Assert.True(game.WaitForLine("demo: click 1"), "the click reached the button: " + game.Output);
+
+        Xdotool("keydown", "Escape");
+        Thread.Sleep(100);
+        Xdotool("keyup", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("quit requested", game.Output);
+        Assert.DoesNotContain("demo: click 2", game.Output);
+    }
+
     private static void Xdotool(params string[] args)
     {
         var info = new ProcessStartInfo(XDisplay.FindOnPath("xdotool")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
