@@ -77,7 +77,8 @@ internal static class SynthMusic
             if (piece.reverberant) MixStereo(hall, piece.sound, piece.atFrame);
         }
         new SynthReverb(Dsp, 2.8, 0.35f).Apply(hall, 2, mix, 0.45f, loop: true);
-        SynthDsp.Normalize(mix, 0.55f);
+        // Quieter than the effects, so that a click or a chime is heard over it.
+        SynthDsp.Normalize(mix, 0.4f);
         return mix;
     }
 
