@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 
@@ -52,7 +53,11 @@ public static class LevelGenerator
     {
         var results = new GeneratedLevel[which.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads <= 0 ? Environment.ProcessorCount : threads };
-        Parallel.For(0, which.Count, options, i => results[i] = Generate(which[i].world, which[i].level, seed));
+        // Later levels of later worlds take the most attempts, so they are handed out first, one at a
+        // time, and the last thread to finish is not left holding the hardest level alone.
+        var hardestFirst = Enumerable.Range(0, which.Count).Reverse().ToList();
+        Parallel.ForEach(Partitioner.Create(hardestFirst, EnumerablePartitionerOptions.NoBuffering), options,
+            i => results[i] = Generate(which[i].world, which[i].level, seed));
         return results.ToList();
     }
 
