@@ -58,6 +58,8 @@ public sealed class Piece : Behaviour
 
     public Tile tileCenter => tiles[0];
 
+    private Tween? liftScale, liftMove;
+
     protected override void Start()
     {
         Paint();
@@ -90,8 +92,8 @@ public sealed class Piece : Behaviour
         beginTouchPosition = WorldPoint(e);
         upDelta = GetUpDelta();
         Tween.KillAll(transform);
-        Tween.Scale(transform, 1f, PICK_UP_TIME);
-        Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
+        liftScale = Tween.Scale(transform, 1f, PICK_UP_TIME);
+        liftMove = Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
         transform.SetParent(utils!.dragRegion, true);
         if (status == Status.OnBoard) region!.ClearCovers(this);
         status = Status.Dragging;
@@ -112,8 +114,9 @@ public sealed class Piece : Behaviour
     public void OnEndDrag(PointerEventData e)
     {
         if (status != Status.Dragging) return;
-        // The pick-up tweens may still be running after a quick release; the glide takes over from here.
-        Tween.KillAll(transform);
+        // After a quick release the lift may still be running: the glide takes over the position from
+        // here, and the growth to full size finishes only if the piece is going to the board.
+        liftMove?.Kill();
         if (tiles.Count > 0 && matches.Count == tiles.Count)
         {
             PlaySound(Sound.Others.OnBoard);
@@ -121,6 +124,7 @@ public sealed class Piece : Behaviour
         }
         else
         {
+            liftScale?.Kill();
             Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
             Tween.Move(transform, BottomTarget(), RETURN_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom_EndDrag);
         }

@@ -279,6 +279,33 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void A_piece_dropped_before_its_lift_has_finished_still_lands_at_full_size()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var piece = bed.Piece(0);
+        var from = bed.ScreenOf(piece.tileCenter.transform.position);
+        bed.host.Input.MoveTo(from);
+        bed.host.Step();
+        bed.host.Input.Press();
+        bed.host.Step();
+        // One drag frame straight onto the place, and the release on the next: well within the 0.06 s lift.
+        bed.host.Input.MoveTo(bed.ScreenOf(bed.Cell(0, 0).transform.position - piece.upDelta));
+        bed.host.Step();
+        Assert.True(piece.transform.localScale < 1f);
+        Assert.Equal(3, piece.matches.Count);
+        bed.host.Input.Release();
+        bed.host.Step();
+        bed.Settle();
+        bed.host.Run(0.2f);
+
+        Assert.Equal(Piece.Status.OnBoard, piece.status);
+        Assert.Equal(1f, piece.transform.localScale);
+        Assert.Equal(bed.Cell(0, 0).transform.position, piece.transform.position);
+    }
+
+    [Fact]
     public void A_reopened_finished_level_completes_again_when_a_piece_is_lifted_and_put_back()
     {
         using var bed = new PuzzleTestBed();

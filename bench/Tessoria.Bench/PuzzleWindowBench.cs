@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Tessoria.Engine;
+
+namespace Tessoria.Bench;
+
+/// <summary>
+/// Frame time of the game scene in a real window while a piece is dragged round the board, against a bare
+/// MonoGame loop drawing as many hexagon sprites (counted on the headless host from the same frame).
+/// Each run is a child process; the sides alternate. Modes: "puzzle-window [ROUNDS]" (the comparison),
+/// "puzzle-window-game FRAMES X Y" and "puzzle-window-bare FRAMES SPRITES" (one child run).
+/// </summary>
+internal static class PuzzleWindowBench
+{
+    private const int Width = 720;
+    private const int Height = 1280;
+    private const int Frames = 600;
+    private const int World = 4;
+    private const int Level = 60;
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        var c = CultureInfo.InvariantCulture;
+        switch (args[0])
+        {
+            case "puzzle-window":
+                exitCode = Compare(args.Length > 1 ? int.Parse(args[1], c) : 3);
+                return true;
+            case "puzzle-window-game":
+                RunGame(int.Parse(args[1], c), new Vector2(float.Parse(args[2], c), float.Parse(args[3], c)));
+                return true;
+            case "puzzle-window-bare":
+                RunBare(int.Parse(args[1], c), int.Parse(args[2], c));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Where the first tray piece's anchor is on screen, and how many sprites a drag frame draws.</summary>
+    private static (Vector2 piece, int sprites) Measure()
+    {
+        Log.ToConsole = false;
+        var host = new HeadlessHost(Width, Height);
+        PlayerPrefs.UseMemory();
+        GameState.Reset();
+        GameState.chosenWorld = World;
+        GameState.chosenLevel = Level;
+        GameSetup.RegisterScenes();
+        host.LoadScene(GameSetup.GAME);
+        host.Run(1f);
+        var piece = TileRegion.instance!.pieces[0];
+        var at = Camera.main!.WorldToScreenPoint(piece.tileCenter.transform.position);
+        foreach (var line in DragScript(at, 30)) Play(host, line);
+        var sprites = host.LastFrame.Count(d => d.Kind == DrawKind.Sprite);
+        if (piece.status != Piece.Status.Dragging) throw new InvalidOperationException("the measured drag did not hold the piece");
+        return (at, sprites);
+    }
+
+    private static void Play(HeadlessHost host, string line)
+    {
+        var parts = line.Split(' ');
+        switch (parts[0])
+        {
+            case "move": host.Input.MoveTo(float.Parse(parts[1], CultureInfo.InvariantCulture), float.Parse(parts[2], CultureInfo.InvariantCulture)); break;
+            case "down": host.Input.Press(); break;
+            case "up": host.Input.Release(); break;
+        }
+        host.Step();
+    }
+
+    /// <summary>Press on the piece, then circle over the board, one move a frame.</summary>
+    private static IEnumerable<string> DragScript(Vector2 piece, int moves)
+    {
+        var c = CultureInfo.InvariantCulture;
+        yield return "move " + piece.X.ToString("0", c) + " " + piece.Y.ToString("0", c);
+        yield return "down";
+        for (var i = 0; i < moves; i++)
+        {
+            var a = i * 0.05f;
+            var p = new Vector2(Width / 2f + MathF.Cos(a) * 200, 520 + MathF.Sin(a) * 200);
+            yield return "move " + p.X.ToString("0", c) + " " + p.Y.ToString("0", c);
+        }
+    }
+
+    private static void RunGame(int frames, Vector2 piece)
+    {
+        Log.ToConsole = false;
+        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
+        AppPaths.SetDataDir(data);
+        var recorder = new FrameRecorder();
+        var script = new List<string> { "wait 20" };
+        script.AddRange(DragScript(piece, frames + 20));
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames, Script = InputScript.Parse(script) });
+            host.FrameDrawn += _ => recorder.Frame();
+            host.Run(() =>
+            {
+                GameSetup.RegisterScenes();
+                GameState.chosenWorld = World;
+                GameState.chosenLevel = Level;
+                SceneManager.LoadScene(GameSetup.GAME);
+            });
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+        recorder.Print();
+    }
+
+    private static void RunBare(int frames, int sprites)
+    {
+        var recorder = new FrameRecorder();
+        using (var game = new PuzzleBareLoop(Width, Height, frames, sprites, recorder)) game.Run();
+        recorder.Print();
+    }
+
+    private static int Compare(int rounds)
+    {
+        var (piece, sprites) = Measure();
+        using var display = new PrivateDisplay();
+        var c = CultureInfo.InvariantCulture;
+        var game = new List<Dictionary<string, double>>();
+        var bare = new List<Dictionary<string, double>>();
+        for (var r = 0; r < rounds; r++)
+        {
+            bare.Add(Child(display.Name, "puzzle-window-bare", Frames.ToString(c), sprites.ToString(c)));
+            game.Add(Child(display.Name, "puzzle-window-game", Frames.ToString(c), piece.X.ToString(c), piece.Y.ToString(c)));
+        }
+        double Median(IEnumerable<double> v)
+        {
+            var s = v.OrderBy(x => x).ToArray();
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+        string F(double v) => v.ToString("0.00", c);
+        var gf = Median(game.Select(d => d["frame-ms"]));
+        var bf = Median(bare.Select(d => d["frame-ms"]));
+        Console.WriteLine("game scene (world " + World + " level " + Level + ") at " + Width + "x" + Height + " with a piece dragged every frame, " + sprites + " sprites a frame; " + rounds + " rounds of " + Frames + " frames (medians)");
+        Console.WriteLine("frame time: game " + F(gf) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(gf / bf));
+        Console.WriteLine("  game runs: " + string.Join(", ", game.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
+        Console.WriteLine("main-thread allocation a frame: game " + F(Median(game.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
+        Console.WriteLine("peak memory: game " + F(Median(game.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        return 0;
+    }
+
+    private static Dictionary<string, double> Child(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill(true);
+        if (p.ExitCode != 0) throw new InvalidOperationException(string.Join(' ', args) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
+        var values = new Dictionary<string, double>();
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
+        }
+        if (!values.ContainsKey("frame-ms")) throw new InvalidOperationException(args[0] + " printed no timings:\n" + stdout);
+        return values;
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
