@@ -7,6 +7,7 @@ namespace Tessoria.Bench;
 /// Counting every solution (up to the tool's stats limit) of the ten shipped levels that take the
 /// dancing-links solver the most search nodes, against plain backtracking on the same levels.
 /// </summary>
+// Not sealed: the benchmark runner derives its own class from it.
 [MemoryDiagnoser]
 public class LevelsSolverBenchmarks
 {

@@ -5,6 +5,7 @@ using Tessoria.LevelTool;
 namespace Tessoria.Bench;
 
 /// <summary>Generating and proving all 240 levels with the default seed, on one core and on all cores.</summary>
+// Not sealed: the benchmark runner derives its own class from it.
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class LevelsGenerationBenchmarks
 {
