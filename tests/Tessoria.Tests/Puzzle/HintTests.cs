@@ -128,4 +128,27 @@ public sealed class HintTests
         Assert.False(TileRegion.Compare2List(new[] { C(0, 0), C(0, 1) }, new[] { C(0, 1), C(0, 0) }));
         Assert.False(TileRegion.Compare2List(new[] { C(0, 0) }, new[] { C(0, 0), C(0, 1) }));
     }
+
+    [Fact]
+    public void The_hint_display_pulses_between_a_fifth_and_two_thirds_opacity_every_1_2_seconds()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var group = GameObject.FindObjectOfType<HintEffect>()!.canvasG!;
+        Assert.Same(group, group.gameObject.GetComponent<CanvasGroup>());
+
+        // Sample three cycles at 100 frames a second; the value rises for 0.6 s, falls for 0.6 s.
+        var samples = new List<float>();
+        for (var i = 0; i < 360; i++)
+        {
+            bed.host.Step(0.01f);
+            samples.Add(group.alpha);
+        }
+        Assert.InRange(samples.Min(), 0.2f, 0.21f);
+        Assert.InRange(samples.Max(), 0.64f, 0.65f);
+        var peaks = Enumerable.Range(1, samples.Count - 2).Where(i => samples[i] >= samples[i - 1] && samples[i] > samples[i + 1]).ToList();
+        Assert.Equal(3, peaks.Count);
+        Assert.All(peaks.Zip(peaks.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 119, 121));
+    }
 }
