@@ -39,9 +39,8 @@ public static class HomeScene
         RoundButton<ButtonMoreGames>(row.transform, "MoreGames", -75, Theme.Hexagon);
         var settings = Ui.Button(row.transform, "Settings", new Vector2(75, 0), new Vector2(116, 116), Theme.backgroundTop, side.settingsPressed, Theme.Circle);
         Ui.Icon(settings.transform, Theme.Note, 64, Theme.light);
-        var shop = RoundButton<ButtonOpenDialog>(row.transform, "Shop", 225, Theme.Bulb);
-        shop.dialogType = DialogType.Shop;
-        shop.dialogShow = DialogShow.REPLACE_CURRENT;
+        var shop = Ui.Button(row.transform, "Shop", new Vector2(225, 0), new Vector2(116, 116), Theme.backgroundTop, controller.NOAdsButton, Theme.Circle);
+        Ui.Icon(shop.transform, Theme.Bulb, 60, Theme.light);
         shop.gameObject.AddComponent<BallanceHint>();
 
         // The settings panel opens above the round buttons.

@@ -49,11 +49,14 @@ public sealed class SceneFrame
         return manager;
     }
 
-    /// <summary>A soft glow of the top colour over the night-blue backdrop, reaching past any screen edge.</summary>
+    /// <summary>
+    /// The night-blue backdrop, reaching past any screen edge, with a soft glow kept inside the design area so
+    /// that the covers over the margins never cut it.
+    /// </summary>
     private static void Backdrop(Transform canvas)
     {
         // Drawn first: the screen's content (the design area) is already a child of the canvas.
-        Ui.Image(canvas, "Glow", new Vector2(0, 420), new Vector2(1500, 1500), Theme.backgroundTop.WithAlpha(0.75f), Shapes.Glow(256)).transform.SetAsFirstSibling();
+        Ui.Image(canvas, "Glow", new Vector2(0, 260), new Vector2(WIDTH, WIDTH), Theme.backgroundTop.WithAlpha(0.8f), Shapes.Glow(256)).transform.SetAsFirstSibling();
         Ui.Image(canvas, "Backdrop", Vector2.Zero, new Vector2(6000, 6000), Theme.backgroundBottom).transform.SetAsFirstSibling();
     }
 

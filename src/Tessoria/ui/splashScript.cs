@@ -5,7 +5,8 @@ namespace Tessoria;
 /// <summary>The home screen's side panel: the settings panel toggle, the privacy policy and the rating link.</summary>
 public sealed class splashScript : Behaviour
 {
-    public const string RATE_ADDRESS = "market://details?id=com.brindlow.tessoria";
+    /// <summary>The store id the rating link names ("market://details?id=" of it on a phone).</summary>
+    public const string RATE_PACKAGE = "com.brindlow.tessoria";
 
     public GameObject? panelSettings;
 
@@ -39,9 +40,10 @@ public sealed class splashScript : Behaviour
         UrlOpener.Open(url);
     }
 
+    /// <summary>On the desktop a market address has no handler: the same page of the configured store host opens instead.</summary>
     public void rateus()
     {
         Sound.instance?.PlayButton(Sound.Button.Default);
-        UrlOpener.Open(RATE_ADDRESS);
+        CUtils.OpenStore(RATE_PACKAGE);
     }
 }

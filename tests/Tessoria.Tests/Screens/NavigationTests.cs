@@ -1,0 +1,107 @@
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Screens;
+
+public sealed class NavigationTests : IDisposable
+{
+    private readonly GameUnderTest game = new();
+
+    public void Dispose()
+    {
+        DeploymentSettings.Current = DeploymentSettings.Parse("{}", out _);
+        Application.ResetQuit();
+        game.Dispose();
+    }
+
+    private static void UseStoreHost(string host) =>
+        DeploymentSettings.Current = DeploymentSettings.Parse("{\"storeHost\":\"" + host + "\",\"privacyPolicyUrl\":\"https://policy.test/privacy\"}", out _);
+
+    [Fact]
+    public void Quit_on_the_quit_dialog_quits_and_stay_only_closes_it()
+    {
+        game.Open(GameSetup.HOME);
+        game.PressBack();
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("QuitGameDialog/Card/No");
+        game.host.Run(DialogTemplates.HIDE_TIME + 0.05f);
+        Assert.False(Application.quitRequested);
+        Assert.False(DialogController.instance!.IsDialogShowing());
+
+        game.PressBack();
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("QuitGameDialog/Card/Yes");
+        Assert.True(Application.quitRequested);
+    }
+
+    [Theory]
+    [InlineData("Design/Buttons/Rate", "https://store.test/store/apps/details?id=com.brindlow.tessoria")]
+    [InlineData("Design/Buttons/MoreGames", "https://store.test/store/apps/developer?id=Quillmar")]
+    public void Store_buttons_open_their_page_of_the_configured_store_host(string button, string page)
+    {
+        UseStoreHost("https://store.test");
+        var links = 0;
+        game.Open(GameSetup.HOME);
+        JobWorker.instance!.onLink2Store += () => links++;
+        game.Click(button);
+
+        Assert.Equal([page], UrlOpener.opened);
+        Assert.Equal(button.EndsWith("Rate") ? 1 : 0, links);
+        Assert.Equal(button.EndsWith("Rate"), CPlayerPrefs.GetBool("rate_game", false));
+    }
+
+    [Fact]
+    public void With_no_store_host_set_the_store_buttons_open_nothing()
+    {
+        game.Open(GameSetup.HOME);
+        game.Click("Design/Buttons/Rate");
+        game.Click("Design/Buttons/MoreGames");
+        game.Find("SidePanel").GetComponent<splashScript>()!.rateus();
+        Assert.Empty(UrlOpener.opened);
+        Assert.True(CPlayerPrefs.GetBool("rate_game", false)); // the player was asked all the same
+    }
+
+    [Fact]
+    public void The_settings_panel_toggles_and_offers_the_privacy_policy()
+    {
+        UseStoreHost("https://store.test");
+        game.Open(GameSetup.HOME);
+        var side = game.Find("SidePanel").GetComponent<splashScript>()!;
+        Assert.False(game.Shows("SettingsPanel"));
+
+        game.Click("Design/Buttons/Settings");
+        Assert.True(game.Shows("SettingsPanel"));
+        Assert.Equal(1, side.settingsMostrado);
+        game.Click("SettingsPanel/Privacy");
+        Assert.Equal(["https://policy.test/privacy"], UrlOpener.opened);
+
+        game.Click("Design/Buttons/Settings");
+        Assert.False(game.Shows("SettingsPanel"));
+        Assert.Equal(0, side.settingsMostrado);
+    }
+
+    [Fact]
+    public void The_shop_button_opens_the_shop_screen_whose_back_key_returns_home()
+    {
+        game.Open(GameSetup.HOME);
+        game.Click("Design/Buttons/Shop");
+        game.host.Step();
+        Assert.Equal(ShopScene.NAME, game.sceneName);
+        Assert.Contains("5 hints", game.Texts);
+
+        game.PressBack();
+        game.LetFadeFinish();
+        Assert.Equal(HomeScene.NAME, game.sceneName);
+    }
+
+    [Theory]
+    [InlineData(true, WorldSelectScene.NAME)]
+    [InlineData(false, LevelSelectScene.NAME)]
+    public void The_back_key_follows_the_back_button_only_when_it_is_set_to(bool useKeyCode, string sceneAfter)
+    {
+        game.Open(GameSetup.LEVEL_SELECT);
+        game.Find("Design/Back").GetComponent<ButtonGotoScene>()!.useKeyCode = useKeyCode;
+        game.PressBack();
+        game.LetFadeFinish();
+        Assert.Equal(sceneAfter, game.sceneName);
+    }
+}
