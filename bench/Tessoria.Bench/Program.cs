@@ -9,6 +9,7 @@ public static class Program
         // Window frame-time runs are plain processes; everything else goes to BenchmarkDotNet.
         if (WindowBench.TryRun(args, out var exitCode)) return exitCode;
         if (PuzzleWindowBench.TryRun(args, out exitCode)) return exitCode;
+        if (ScreensWindowBench.TryRun(args, out exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -10,7 +10,7 @@ public static class HomeScene
 
     public static void Build()
     {
-        var frame = SceneFrame.Build(NAME);
+        var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
         var controller = new GameObject("HomeController").AddComponent<HomeController>();
@@ -19,6 +19,8 @@ public static class HomeScene
         controller.gameMaster = GameMaster.Create;
         new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         new GameObject("QuitGame").AddComponent<QuitGame>();
+        // The development aid stays in the scene with every preset off, ready for a developer to switch one on.
+        new GameObject("DevelopmentOnly").AddComponent<DevelopmentOnly>();
 
         SceneFrame.Balance(canvas);
 

@@ -15,7 +15,7 @@ public static class LevelSelectScene
 
     public static void Build()
     {
-        var frame = SceneFrame.Build(NAME);
+        var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
         var controller = new GameObject("SelectLevelController").AddComponent<SelectLevelController>();
@@ -24,6 +24,7 @@ public static class LevelSelectScene
         controller.gameMaster = GameMaster.Create;
 
         SceneFrame.BackButton(canvas, GameSetup.WORLD_SELECT);
+        SceneFrame.Hints(canvas);
         SceneFrame.Balance(canvas);
         controller.worldText = Ui.Text(canvas, "WorldName", "", new Vector2(0, -190), new Vector2(620, 90), Theme.HEADING, Theme.light, FontStyle.Bold, anchor: Ui.Top);
 

@@ -22,12 +22,11 @@ public sealed class SceneFrame
     /// <summary>Above the covers of the screen fitting, so that the dimming reaches the screen's edges.</summary>
     public const int DIALOG_SORTING_ORDER = 1500;
 
-    public static SceneFrame Build(string sceneName)
+    public static SceneFrame Build()
     {
         var rig = ScreenRig.Build(Theme.backgroundBottom, Theme.backgroundBottom);
         Backdrop(rig.canvas);
         var dialogs = DialogLayer(rig.camera);
-        Log.Info("building " + sceneName);
         return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs };
     }
 
@@ -56,7 +55,12 @@ public sealed class SceneFrame
     private static void Backdrop(Transform canvas)
     {
         // Drawn first: the screen's content (the design area) is already a child of the canvas.
-        Ui.Image(canvas, "Glow", new Vector2(0, 260), new Vector2(WIDTH, WIDTH), Theme.backgroundTop.WithAlpha(0.8f), Shapes.Glow(256)).transform.SetAsFirstSibling();
+        var glow = Ui.Image(canvas, "Glow", new Vector2(0, 260), new Vector2(WIDTH, WIDTH), Theme.backgroundTop.WithAlpha(0.8f), Shapes.Glow(256));
+        glow.transform.SetAsFirstSibling();
+        var chooser = glow.gameObject.AddComponent<BackgroundChanger>();
+        chooser.image = glow;
+        chooser.sprites = [Shapes.Glow(256), Shapes.HexagonGlow(256, 80)];
+        chooser.levelIndexes = [1, 31];
         Ui.Image(canvas, "Backdrop", Vector2.Zero, new Vector2(6000, 6000), Theme.backgroundBottom).transform.SetAsFirstSibling();
     }
 
@@ -70,6 +74,15 @@ public sealed class SceneFrame
         back.useKeyCode = true;
         back.keyCode = Key.Escape;
         return back;
+    }
+
+    /// <summary>The hint credits, left of the coin balance; they follow every gift at once.</summary>
+    public static void Hints(Transform canvas)
+    {
+        var pill = Ui.Image(canvas, "Hints", new Vector2(-330, -80), new Vector2(160, 72), Theme.backgroundTop, Theme.Pill, Ui.TopRight);
+        Ui.Icon(pill.transform, Theme.Bulb, 48, Theme.gold, new Vector2(-44, 0));
+        var label = Ui.Text(pill.transform, "HintCount", "", new Vector2(22, 0), new Vector2(80, 56), Theme.BODY, Theme.light, FontStyle.Bold, TextAnchor.MiddleLeft);
+        label.gameObject.AddComponent<HintText>();
     }
 
     /// <summary>The coin balance in the top-right corner.</summary>

@@ -10,7 +10,7 @@ public static class ShopScene
 
     public static void Build()
     {
-        var frame = SceneFrame.Build(NAME);
+        var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
         var controller = new GameObject("ShopController").AddComponent<HomeController>();

@@ -11,7 +11,7 @@ public static class WorldSelectScene
 
     public static void Build()
     {
-        var frame = SceneFrame.Build(NAME);
+        var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
         var controller = new GameObject("WorldController").AddComponent<WorldController>();
@@ -24,12 +24,18 @@ public static class WorldSelectScene
         daily.onActionReached += controller.OnDailyGiftReached;
 
         SceneFrame.BackButton(canvas, GameSetup.HOME);
+        SceneFrame.Hints(canvas);
         SceneFrame.Balance(canvas);
         Ui.Text(canvas, "Title", "Choose a world", new Vector2(0, -190), new Vector2(620, 90), Theme.HEADING, Theme.light, FontStyle.Bold, anchor: Ui.Top);
 
         // The world number of a card is its place in this list.
-        var worlds = Ui.Node(canvas, "Worlds", new Vector2(0, -60), new Vector2(600, 880));
+        var worlds = Ui.Node(canvas, "Worlds", new Vector2(0, -40), new Vector2(600, 880));
         for (var i = 0; i < Const.WORLD_NAME.Length; i++) WorldCard(worlds.transform, i, 330 - i * 220f);
+
+        var settings = Ui.Button<ButtonOpenDialog>(canvas, "Settings", new Vector2(0, 90), new Vector2(104, 104), Theme.backgroundTop, Theme.Circle, anchor: Ui.Bottom);
+        Ui.Icon(settings.transform, Theme.Note, 56, Theme.light);
+        settings.dialogType = DialogType.Settings;
+        settings.dialogShow = DialogShow.REPLACE_CURRENT;
     }
 
     private static void WorldCard(Transform parent, int index, float y)

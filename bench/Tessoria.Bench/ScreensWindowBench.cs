@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Tessoria.Engine;
+
+namespace Tessoria.Bench;
+
+/// <summary>
+/// The game's screens in a real window, each run a child process of its own. Modes:
+/// "screens-window [ROUNDS]" (frame time of each screen against a bare MonoGame replay of the same frame,
+/// scene changes in the window, idle CPU of the home screen); "screens-engine SCENE FRAMES",
+/// "screens-bare SCENE FRAMES", "screens-change CHANGES" (one child run each).
+/// </summary>
+internal static class ScreensWindowBench
+{
+    private const int Width = 720;
+    private const int Height = 1280;
+    private const int Frames = 400;
+    private static readonly int[] Screens = [GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME];
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        switch (args[0])
+        {
+            case "screens-window":
+                Compare(args.Length > 1 ? Int(args[1]) : 3);
+                return true;
+            case "screens-engine":
+                RunEngine(Int(args[1]), Int(args[2]));
+                return true;
+            case "screens-bare":
+                RunBare(Int(args[1]), Int(args[2]));
+                return true;
+            case "screens-change":
+                RunChanges(Int(args[1]));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    /// <summary>A quiet starting state: prefs in memory and today's daily gift already given, so no dialog covers a screen.</summary>
+    private static void QuietGame()
+    {
+        Log.ToConsole = false;
+        PlayerPrefs.UseMemory();
+        GameSetup.RegisterScenes();
+        CPlayerPrefs.SetInt("day_action_" + WorldSelectScene.DAILY_GIFT_ACTION, (int)CUtils.GetCurrentTimeInDays());
+        GameState.chosenLevel = 2; // a level without a level gift
+    }
+
+    private static void RunEngine(int scene, int frames)
+    {
+        var recorder = new FrameRecorder();
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
+        {
+            host.FrameDrawn += _ => recorder.Frame();
+            host.Run(() =>
+            {
+                QuietGame();
+                SceneManager.LoadScene(scene);
+            });
+        }
+        recorder.Print();
+    }
+
+    private static void RunBare(int scene, int frames)
+    {
+        var headless = new HeadlessHost(Width, Height);
+        QuietGame();
+        headless.LoadScene(scene);
+        headless.Run(2f);
+        var commands = headless.LastFrame.ToList();
+        Console.WriteLine("sprites " + commands.Count(c => c.Kind == DrawKind.Sprite));
+        Console.WriteLine("texts " + commands.Count(c => c.Kind == DrawKind.Text));
+        var recorder = new FrameRecorder();
+        using (var game = new ScreensBareReplay(Width, Height, frames, commands, recorder)) game.Run();
+        recorder.Print();
+    }
+
+    /// <summary>Loads the screens in turn and times each request to the first drawn frame of the new scene.</summary>
+    private static void RunChanges(int changes)
+    {
+        var times = new List<double>();
+        var watch = new Stopwatch();
+        var next = 0;
+        var waiting = -1;
+        var settle = 0;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
+        {
+            host.FrameDrawn += _ =>
+            {
+                if (waiting >= 0 && SceneManager.activeScene.buildIndex == waiting)
+                {
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                    waiting = -1;
+                    settle = 20;
+                }
+                if (waiting >= 0 || settle-- > 0) return;
+                if (times.Count >= changes)
+                {
+                    Application.Quit();
+                    return;
+                }
+                waiting = Screens[next++ % Screens.Length];
+                watch.Restart();
+                SceneManager.LoadScene(waiting);
+            };
+            host.Run(() =>
+            {
+                QuietGame();
+                SceneManager.LoadScene(GameSetup.SHOP);
+            });
+        }
+        var c = CultureInfo.InvariantCulture;
+        times.Sort();
+        Console.WriteLine("change-median-ms " + times[times.Count / 2].ToString("0.0", c));
+        Console.WriteLine("change-max-ms " + times[^1].ToString("0.0", c));
+    }
+
+    private static void Compare(int rounds)
+    {
+        using var display = new PrivateDisplay();
+        var c = CultureInfo.InvariantCulture;
+        string F(double v) => v.ToString("0.00", c);
+        double Median(IEnumerable<double> v)
+        {
+            var s = v.OrderBy(x => x).ToArray();
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+        Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
+        foreach (var scene in Screens)
+        {
+            var engine = new List<double>();
+            var bare = new List<double>();
+            Dictionary<string, double>? counts = null;
+            for (var r = 0; r < rounds; r++)
+            {
+                counts = Child(display.Name, "screens-bare", scene, Frames);
+                bare.Add(counts["frame-ms"]);
+                engine.Add(Child(display.Name, "screens-engine", scene, Frames)["frame-ms"]);
+            }
+            Console.WriteLine("scene " + scene + " (" + counts!["sprites"] + " sprites, " + counts["texts"] + " texts): engine " + F(Median(engine))
+                + " ms, bare MonoGame " + F(Median(bare)) + " ms, ratio " + F(Median(engine) / Median(bare)));
+        }
+        var change = Child(display.Name, "screens-change", 40, 0);
+        Console.WriteLine("scene change in the window, request to first drawn frame (no fade): median " + F(change["change-median-ms"]) + " ms, max " + F(change["change-max-ms"]) + " ms");
+        Console.WriteLine("idle home screen CPU over 10 s: " + F(IdleCpu(display.Name)) + " % of one core");
+    }
+
+    /// <summary>The game's own process on the home screen, left alone: CPU time over ten seconds after it settled.</summary>
+    private static double IdleCpu(string display)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tessoria.dll"), "--data-dir", data }) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(5));
+            var before = CpuTicks(p.Id);
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            var ticks = CpuTicks(p.Id) - before;
+            // Linux counts process time in clock ticks of 1/100 s.
+            return ticks / 100.0 / watch.Elapsed.TotalSeconds * 100;
+        }
+        finally
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>User plus system time of a process and all its threads, from /proc/PID/stat.</summary>
+    private static long CpuTicks(int pid)
+    {
+        var stat = File.ReadAllText("/proc/" + pid + "/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static Dictionary<string, double> Child(string display, string mode, int a, int b)
+    {
+        var self = Assembly.GetExecutingAssembly().Location;
+        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var x in new[] { self, mode, a.ToString(CultureInfo.InvariantCulture), b.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(x);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) p.Kill(true);
+        if (p.ExitCode != 0) throw new InvalidOperationException(mode + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
+        var values = new Dictionary<string, double>();
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
+        }
+        return values;
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
