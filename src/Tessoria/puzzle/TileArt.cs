@@ -231,8 +231,8 @@ public static class TileArt
     private static Color ShadowPixel(Vector2 p, float sd, float px)
     {
         // Wide soft edge: a shadow with a blurred outline.
-        var a = Smooth(3f, -5f, sd);
-        return Color.black with { a = a * 0.38f };
+        var a = Smooth(6f, -4f, sd);
+        return Color.black with { a = a * 0.5f };
     }
 
     private static Color HighlightPixel(Vector2 p, float sd, float px)

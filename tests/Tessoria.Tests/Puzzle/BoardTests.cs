@@ -191,4 +191,28 @@ public sealed class BoardTests
         Assert.NotNull(GameObject.Find("LevelGrid"));
         Assert.Contains(bed.errors, e => e.Contains("pieces entry 0", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_background_pattern_tiles_the_whole_design_area_without_gaps_or_overlaps()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var grid = GameObject.FindObjectOfType<GridTile>()!;
+        var holder = grid.parentTransform ?? grid.transform;
+        var rects = holder.children.Select(t => (t.localPosition, t.size)).ToList();
+        Assert.Equal(4 * grid.numRight * grid.numTop, rects.Count);
+
+        var size = rects[0].size;
+        Assert.All(rects, r => Assert.Equal(size, r.size));
+        // Every copy sits on its own cell of a lattice of the tile's size around the centre.
+        var cells = rects.Select(r => ((int)MathF.Round(r.localPosition.X / size.X - 0.5f), (int)MathF.Round(r.localPosition.Y / size.Y - 0.5f))).ToHashSet();
+        Assert.Equal(rects.Count, cells.Count);
+        Assert.All(rects, r => Assert.Equal(0f, MathF.Abs(r.localPosition.X / size.X) % 1f - 0.5f, 3));
+        var minX = rects.Min(r => r.localPosition.X - r.size.X / 2);
+        var maxX = rects.Max(r => r.localPosition.X + r.size.X / 2);
+        var minY = rects.Min(r => r.localPosition.Y - r.size.Y / 2);
+        var maxY = rects.Max(r => r.localPosition.Y + r.size.Y / 2);
+        Assert.True(minX <= -360 && maxX >= 360 && minY <= -640 && maxY >= 640, "the pattern covers the 720 x 1280 design area: " + (minX, maxX, minY, maxY));
+    }
 }
