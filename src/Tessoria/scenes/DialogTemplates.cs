@@ -44,9 +44,9 @@ public static class DialogTemplates
 
     public static Dialog Settings(Transform parent)
     {
-        var (dialog, card) = Frame<Dialog>(parent, "SettingsDialog", new Vector2(600, 520), "Settings");
-        Message(card, "Sound and music", 90);
-        AudioToggles(card, -40);
+        var (dialog, card) = Frame<Dialog>(parent, "SettingsDialog", new Vector2(600, 440), "Settings");
+        Message(card, "Sound and music", 40);
+        AudioToggles(card, -90);
         CloseButton(card, dialog);
         return dialog;
     }

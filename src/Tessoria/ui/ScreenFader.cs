@@ -50,15 +50,18 @@ public sealed class ScreenFader : Behaviour
         animator?.SetTrigger(FADE_IN);
         Timer.Schedule(this, DURATION, () =>
         {
-            if (overlay != null) overlay.enabled = false;
+            // A new fade-out that began meanwhile keeps its cover.
+            if (overlay != null && !Covering) overlay.enabled = false;
             onComplete?.Invoke();
         });
     }
 
+    /// <summary>Fading out or fully covered. The load falls due in the frame the cover completes, so the cover may still be on its last step.</summary>
+    private bool Covering => animator != null && (animator.IsInState(OUT_STATE) || animator.IsInState(FADE_OUT));
+
     private void OnSceneLoaded(Scene scene)
     {
-        // The load falls due in the frame the cover completes, so the cover may still be on its last step.
-        if (animator != null && (animator.IsInState(OUT_STATE) || animator.IsInState(FADE_OUT))) FadeIn();
+        if (Covering) FadeIn();
     }
 
     /// <summary>The fader's template: a cover over everything, drawn by whichever camera is the main one.</summary>

@@ -183,4 +183,65 @@ public sealed class DialogStackTests : IDisposable
         LetCloseFinish();
         Assert.Equal(1, yes);
     }
+
+    /// <summary>A bare template: a yes/no dialog with only a message label, and an animator only when asked.</summary>
+    private static Func<Transform, Dialog> BareYesNo(bool withAnimator) => parent =>
+    {
+        var root = new GameObject("BareDialog", parent);
+        root.SetActive(false);
+        if (withAnimator)
+        {
+            var animator = root.AddComponent<Animator>();
+            animator.AddState(Dialog.IDLE_STATE, 0f);
+            animator.AddTransition("show", Dialog.IDLE_STATE, Dialog.IDLE_STATE);
+        }
+        var dialog = root.AddComponent<YesNoDialog>();
+        dialog.message = Ui.Text(root.transform, "Message", "", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 80), 30, Color.black).gameObject;
+        return dialog;
+    };
+
+    [Fact]
+    public void A_template_without_a_title_still_gets_its_message_and_one_without_a_hiding_clip_closes_at_once()
+    {
+        dialogs.baseDialogs[(int)DialogType.YesNo] = BareYesNo(withAnimator: true);
+        dialogs.ShowYesNoDialog("Ignored title", "Only the message", null, null, DialogShow.REPLACE_CURRENT);
+        game.host.Step();
+        var dialog = dialogs.current!;
+        Assert.Equal("Only the message", dialog.message!.GetComponent<Label>()!.text);
+        Assert.True(dialog.IsShowing());
+
+        dialog.Close();
+        Assert.True(dialog.destroyed);
+        Assert.False(dialogs.IsDialogShowing());
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void A_dialog_without_an_animator_shows_but_never_counts_as_showing_and_cannot_close()
+    {
+        dialogs.baseDialogs[(int)DialogType.YesNo] = BareYesNo(withAnimator: false);
+        dialogs.ShowYesNoDialog(null, "Stuck", null, null, DialogShow.REPLACE_CURRENT);
+        game.host.Step();
+        var dialog = dialogs.current!;
+        Assert.True(dialog.gameObject.activeInHierarchy);
+        Assert.False(dialog.IsShowing());
+
+        dialog.Close();
+        game.PressBack();
+        Assert.False(dialog.destroyed);
+        dialog.Hide();
+        Assert.False(dialog.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(DialogType.Pause, true)]
+    [InlineData((DialogType)42, false)]
+    public void An_empty_or_missing_template_slot_shows_nothing(DialogType type, bool emptySlot)
+    {
+        if (emptySlot) dialogs.baseDialogs[(int)type] = null;
+        dialogs.ShowDialog(type, DialogShow.REPLACE_CURRENT);
+        game.host.Step();
+        Assert.False(dialogs.IsDialogShowing());
+        Assert.Equal(0, opened);
+    }
 }

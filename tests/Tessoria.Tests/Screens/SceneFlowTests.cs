@@ -94,4 +94,23 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal("Second", SceneManager.activeScene.name);
         Assert.False(Covered);
     }
+
+    [Fact]
+    public void A_second_change_begun_while_the_screen_uncovers_keeps_its_cover_until_its_own_scene_is_in()
+    {
+        host.LoadScene(0);
+        CUtils.LoadScene(1, true);
+        host.Run(ScreenFader.DURATION + 0.1f); // scene 1 is in and uncovering
+        Assert.Equal("Second", SceneManager.activeScene.name);
+        CUtils.LoadScene(0, true);
+
+        host.Run(ScreenFader.DURATION - 0.05f); // the first fade-in's end passes
+        Assert.Equal("Second", SceneManager.activeScene.name);
+        Assert.True(ScreenFader.instance!.overlay!.enabled);
+
+        host.Run(0.2f);
+        Assert.Equal("First", SceneManager.activeScene.name);
+        host.Run(ScreenFader.DURATION + 0.05f);
+        Assert.False(ScreenFader.instance.overlay.enabled);
+    }
 }
