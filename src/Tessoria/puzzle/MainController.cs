@@ -49,7 +49,7 @@ public sealed class MainController : BaseController
         gameLevel = GameLevel.Load(world, level);
         if (gameLevel == null)
         {
-            Log.Error("level " + levelName + " is missing; leaving the game scene");
+            Log.Error("level " + levelName + " cannot be opened; leaving the game scene");
             LeaveLevel();
             return;
         }
