@@ -106,6 +106,29 @@ public sealed class DragTests
         Assert.Equal(2, LevelController.GetUnlockLevel(PuzzleTestBed.WORLD));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(320, 480)]
+    [InlineData(900, 700)]
+    [InlineData(1280, 400)]
+    public void The_worked_example_can_be_solved_on_screens_of_other_shapes(int width, int height)
+    {
+        using var bed = new PuzzleTestBed(width, height);
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        // Every piece can be reached on the screen.
+        foreach (var piece in bed.region.pieces)
+        {
+            var p = bed.ScreenOf(piece.tileCenter.transform.position);
+            Assert.InRange(p.X, 0, width);
+            Assert.InRange(p.Y, 0, height);
+        }
+        bed.DragOnto(bed.Piece(0), C(0, 0));
+        bed.DragOnto(bed.Piece(1), C(1, 1));
+        Assert.False(GameState.canPlay);
+        Assert.Equal(PuzzleTestBed.EXAMPLE_SOLVED, Utils.GetLevelData(PuzzleTestBed.WORLD, 1));
+    }
+
     [Fact]
     public void Picking_up_landing_returning_completing_and_replaying_each_play_their_effect()
     {

@@ -24,9 +24,9 @@ internal sealed class PuzzleTestBed : IDisposable
     public readonly HeadlessHost host;
     public readonly List<string> errors = new();
 
-    public PuzzleTestBed()
+    public PuzzleTestBed(int width = 720, int height = 1280)
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(width, height);
         folder = Path.Combine(Path.GetTempPath(), "tessoria-puzzle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         previousResources = Resources.Root;
