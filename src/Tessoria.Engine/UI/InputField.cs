@@ -95,9 +95,15 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         if (typed.Length > 0)
         {
             var sb = new StringBuilder(edited);
-            // Control characters (backspace, return, tab) arrive as keys too; taking them here would act twice.
-            foreach (var ch in typed)
-                if (!char.IsControl(ch) && (characterLimit <= 0 || sb.Length < characterLimit)) sb.Append(ch);
+            for (var i = 0; i < typed.Length; i++)
+            {
+                // Control characters (backspace, return, tab) arrive as keys too; taking them here would act twice.
+                if (char.IsControl(typed[i])) continue;
+                // A character outside the basic plane is two units long and goes in whole or not at all.
+                var units = i + 1 < typed.Length && char.IsSurrogatePair(typed[i], typed[i + 1]) ? 2 : 1;
+                if (characterLimit <= 0 || sb.Length + units <= characterLimit) sb.Append(typed, i, units);
+                i += units - 1;
+            }
             edited = sb.ToString();
         }
         if (Input.GetKeyDown(Key.Backspace) && edited.Length > 0)
@@ -121,7 +127,12 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
     private void SetText(string? newText, bool notify)
     {
         newText ??= "";
-        if (characterLimit > 0 && newText.Length > characterLimit) newText = newText[..characterLimit];
+        if (characterLimit > 0 && newText.Length > characterLimit)
+        {
+            // Never cut between the two halves of a character outside the basic plane.
+            var cut = char.IsSurrogatePair(newText[characterLimit - 1], newText[characterLimit]) ? characterLimit - 1 : characterLimit;
+            newText = newText[..cut];
+        }
         if (newText == value) return;
         value = newText;
         ShowText();

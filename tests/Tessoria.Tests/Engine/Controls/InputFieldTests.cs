@@ -113,6 +113,23 @@ public sealed class InputFieldTests
         Assert.Equal(new[] { "abcd" }, f.changes);
     }
 
+    [Theory]
+    [InlineData(3, "ab\U0001F3B2", "ab")]
+    [InlineData(1, "\U0001F3B2", "")]
+    [InlineData(5, "abcd\U0001F3B2", "abcd")]
+    [InlineData(4, "ab\U0001F3B2c", "ab\U0001F3B2")]
+    public void The_limit_never_splits_a_character_outside_the_basic_plane(int limit, string input, string expected)
+    {
+        var typed = new Form(limit);
+        typed.Focus();
+        typed.Type(input);
+        Assert.Equal(expected, typed.field.text);
+
+        var set = new Form(limit);
+        set.field.text = input;
+        Assert.Equal(expected, set.field.text);
+    }
+
     public static TheoryData<string, Action<Form>> Endings => new()
     {
         { "Enter", f => f.ui.host.PressKey(Key.Enter) },
