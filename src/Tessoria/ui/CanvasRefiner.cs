@@ -4,33 +4,14 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>Sizes its own rectangle to the design area, or with <see cref="isFullScreen"/> to the whole visible area.</summary>
-public sealed class CanvasRefiner : Behaviour
+public sealed class CanvasRefiner : FitFollower
 {
     public bool isFullScreen;
     public Transform? tr;
 
-    private UICamera? listening;
-
     protected override void Awake() => tr = transform;
 
-    protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
-
-    protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
-
-    protected override void Start()
-    {
-        listening = UICamera.instance;
-        if (listening != null) listening.onScreenSizeChanged += OnScreenSizeChanged;
-        OnScreenSizeChanged();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (listening != null) listening.onScreenSizeChanged -= OnScreenSizeChanged;
-        listening = null;
-    }
-
-    private void OnSceneLoaded(Scene scene) => OnScreenSizeChanged();
+    protected override void Refit() => OnScreenSizeChanged();
 
     public void OnScreenSizeChanged()
     {

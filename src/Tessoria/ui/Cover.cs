@@ -8,33 +8,14 @@ namespace Tessoria;
 /// allows. Each bar sits at an edge of the design area and reaches outwards; a bar is shown only while its
 /// margin is there.
 /// </summary>
-public sealed class Cover : Behaviour
+public sealed class Cover : FitFollower
 {
     public Transform? left;
     public Transform? right;
     public Transform? above;
     public Transform? below;
 
-    private UICamera? listening;
-
-    protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
-
-    protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
-
-    protected override void Start()
-    {
-        listening = UICamera.instance;
-        if (listening != null) listening.onScreenSizeChanged += UpdateCover;
-        UpdateCover();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (listening != null) listening.onScreenSizeChanged -= UpdateCover;
-        listening = null;
-    }
-
-    private void OnSceneLoaded(Scene scene) => UpdateCover();
+    protected override void Refit() => UpdateCover();
 
     public void UpdateCover()
     {

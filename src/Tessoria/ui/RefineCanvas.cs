@@ -4,25 +4,14 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>Sizes a set of rectangles to the design area and another set to the whole visible area.</summary>
-public sealed class RefineCanvas : Behaviour
+public sealed class RefineCanvas : FitFollower
 {
     public Transform[] canvases = Array.Empty<Transform>();
     public Transform[] screensizeCanvases = Array.Empty<Transform>();
 
-    private UICamera? listening;
+    protected override bool refitsAfterSceneLoad => false;
 
-    protected override void Start()
-    {
-        listening = UICamera.instance;
-        if (listening != null) listening.onScreenSizeChanged += OnScreenSizeChanged;
-        OnScreenSizeChanged();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (listening != null) listening.onScreenSizeChanged -= OnScreenSizeChanged;
-        listening = null;
-    }
+    protected override void Refit() => OnScreenSizeChanged();
 
     public void OnScreenSizeChanged()
     {
