@@ -23,7 +23,7 @@ public class Dialog : Behaviour
     public event Action<Dialog>? onDialogClosed;
     public event Action? onDialogCompleteClosed;
 
-    /// <summary>For subclasses with a close button; the base never raises it.</summary>
+    /// <summary>Raised by the close button's action (<see cref="OnCloseClick"/>), before the dialog closes.</summary>
     public event Action<Dialog>? onButtonCloseClicked;
 
     public DialogType dialogType;

@@ -63,6 +63,7 @@ public sealed class DialogController : Behaviour
                     GameObject.DestroyImmediate(dialog.gameObject);
                     return;
                 case DialogShow.REPLACE_CURRENT:
+                    // The replaced dialog leaves the stack at once: it is on its way out and must never come back.
                     var replaced = current!;
                     replaced.Close();
                     RemoveFromStack(replaced);

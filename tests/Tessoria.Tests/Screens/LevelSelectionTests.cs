@@ -133,4 +133,29 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal([1, 2, 3], counts);
         Assert.Equal(3, CPlayerPrefs.GetInt("numof_enter_scene_" + WorldSelectScene.NAME));
     }
+
+    [Fact]
+    public void A_swipe_or_the_arrow_turns_the_page_and_a_level_there_opens_without_the_swipe_pressing_it()
+    {
+        LevelController.SetUnlockLevel(1, 22);
+        game.Open(GameSetup.LEVEL_SELECT);
+        Assert.Equal(1, Scroller.index);
+
+        game.Click("Design/Previous");
+        game.host.Run(1f);
+        Assert.Equal(0, Scroller.index);
+
+        // A slow swipe to the left that starts on a level button: the page turns, the button is not pressed.
+        var centre = game.host.ScreenPointOf(game.Find("LevelScroll"));
+        game.host.Drag(centre + new System.Numerics.Vector2(200, 0), centre - new System.Numerics.Vector2(200, 0), 30);
+        game.host.Run(1.5f);
+        Assert.Equal(1, Scroller.index);
+        Assert.Equal(LevelSelectScene.NAME, game.sceneName);
+        Assert.Equal(1, GameState.chosenLevel);
+
+        game.Click(LevelButtons().First(b => b.level == 21).transform);
+        game.LetFadeFinish();
+        Assert.Equal("Game", game.sceneName);
+        Assert.Equal(21, GameState.chosenLevel);
+    }
 }
