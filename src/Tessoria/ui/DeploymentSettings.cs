@@ -23,8 +23,21 @@ public sealed class DeploymentSettings
     /// <summary>The settings beside the executable, read once.</summary>
     public static DeploymentSettings Current
     {
-        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, FILE_NAME), out _);
-        set => current = value;
+        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, FILE_NAME), out currentProblem);
+        set
+        {
+            current = value;
+            currentProblem = null;
+        }
+    }
+
+    private static string? currentProblem;
+
+    /// <summary>Why the settings beside the executable could not be read; null when they could.</summary>
+    public static string? CurrentProblem()
+    {
+        _ = Current;
+        return currentProblem;
     }
 
     /// <summary>Reads a settings file; a missing or malformed file gives empty settings and a reason.</summary>

@@ -19,6 +19,8 @@ public sealed class GameMaster : Behaviour
         }
         instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
+        if (DeploymentSettings.CurrentProblem() is { } problem)
+            Log.Error("deployment settings: " + problem + "; store and privacy links open nothing");
     }
 
     protected override void OnDestroy()

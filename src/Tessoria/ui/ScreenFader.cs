@@ -4,8 +4,9 @@ using Timer = Tessoria.Engine.Timer;
 namespace Tessoria;
 
 /// <summary>
-/// A full-screen cover that fades in before a scene change and out after it, so scenes never pop. The cover
-/// takes every pointer while it is up, so nothing can be pressed in a scene that is on its way out.
+/// A full-screen cover that fades over the screen before a scene change ("fade_out") and away after it
+/// ("fade_in"), so scenes never pop. The cover takes every pointer while it is up, so nothing can be pressed
+/// in a scene that is on its way out.
 /// </summary>
 public sealed class ScreenFader : Behaviour
 {
