@@ -346,6 +346,32 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void The_completion_fade_runs_on_real_time_while_the_game_clock_is_stopped()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        bed.DragOnto(bed.Piece(0), C(0, 0));
+        var last = bed.Piece(1);
+        PickUp(bed, last);
+        bed.host.Input.MoveTo(bed.ScreenOf(bed.Cell(1, 1).transform.position - last.upDelta));
+        bed.host.Step();
+        bed.host.Input.Release();
+        Assert.True(bed.host.RunUntil(() => !GameState.canPlay, 2f));
+        Time.timeScale = 0f;
+        try
+        {
+            bed.host.Run(0.7f);
+            Assert.All(bed.Piece(0).tiles.Concat(last.tiles), t => Assert.Equal(0f, t.image.fadeAlpha));
+            Assert.All(bed.Piece(2).tiles, t => Assert.Equal(1f, t.image.fadeAlpha));
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
+    [Fact]
     public void The_finished_board_fades_from_the_upper_right_one_tile_every_three_hundredths()
     {
         // Four columns of five: twenty tiles.
