@@ -4,17 +4,18 @@ using System.Globalization;
 namespace Tessoria.Bench;
 
 /// <summary>
-/// Times a window run from the inside: the time from process start to the first drawn frame, and the mean
-/// time between drawn frames after a warm-up. Prints them as lines the benchmark driver reads.
+/// Times a window run from the inside: the time from process start to the first drawn frame, and the time
+/// between drawn frames after a warm-up (mean, and median, which a busy machine's stalls do not move).
+/// Prints them as lines the benchmark driver reads.
 /// </summary>
-internal sealed class FrameRecorder
+internal sealed class FrameRecorder(int frames)
 {
     private const int WarmUp = 60;
     private readonly Stopwatch watch = new();
+    private readonly double[] deltas = new double[Math.Max(1, frames)];
     private int count;
     private double firstFrameMs;
     private double lastTick;
-    private double total;
     private int measured;
     private long allocatedAtWarmUp;
     private long allocated;
@@ -30,10 +31,9 @@ internal sealed class FrameRecorder
         }
         var now = watch.Elapsed.TotalMilliseconds;
         if (count == WarmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-        if (count > WarmUp)
+        if (count > WarmUp && measured < deltas.Length)
         {
-            total += now - lastTick;
-            measured++;
+            deltas[measured++] = now - lastTick;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
         }
         lastTick = now;
@@ -42,8 +42,11 @@ internal sealed class FrameRecorder
     public void Print()
     {
         var c = CultureInfo.InvariantCulture;
+        var taken = deltas.AsSpan(0, measured).ToArray();
+        Array.Sort(taken);
         Console.WriteLine("first-frame-ms " + firstFrameMs.ToString("0.0", c));
-        Console.WriteLine("frame-ms " + (measured == 0 ? "nan" : (total / measured).ToString("0.000", c)));
+        Console.WriteLine("frame-ms " + (measured == 0 ? "nan" : taken.Average().ToString("0.000", c)));
+        Console.WriteLine("frame-median-ms " + (measured == 0 ? "nan" : taken[measured / 2].ToString("0.000", c)));
         Console.WriteLine("alloc-bytes-per-frame " + (measured == 0 ? "nan" : (allocated / (double)measured).ToString("0.0", c)));
         Console.WriteLine("peak-mb " + (Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024)).ToString("0", c));
     }

@@ -40,7 +40,7 @@ internal static class WindowBench
     private static void RunEngine(int frames)
     {
         Log.ToConsole = false;
-        var recorder = new FrameRecorder();
+        var recorder = new FrameRecorder(frames);
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
         {
             host.FrameDrawn += _ => recorder.Frame();
@@ -55,7 +55,7 @@ internal static class WindowBench
 
     private static void RunBare(int frames)
     {
-        var recorder = new FrameRecorder();
+        var recorder = new FrameRecorder(frames);
         using (var game = new BareLoop(Width, Height, frames, recorder)) game.Run();
         recorder.Print();
     }
@@ -91,8 +91,12 @@ internal static class WindowBench
         var bs = Median(bareStart);
         var gs = Median(gameStart);
         Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
-        Console.WriteLine("frame time: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
-        Console.WriteLine("  engine runs: " + string.Join(", ", engine.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
+        var em = Median(engine.Select(d => d["frame-median-ms"]));
+        var bm = Median(bare.Select(d => d["frame-median-ms"]));
+        Console.WriteLine("frame time, mean: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
+        Console.WriteLine("frame time, median: engine " + F(em) + " ms, bare MonoGame " + F(bm) + " ms, ratio " + F(em / bm));
+        Console.WriteLine("  engine runs (mean/median): " + string.Join(", ", engine.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"])))
+            + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"]))));
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
         Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");

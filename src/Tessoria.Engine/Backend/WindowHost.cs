@@ -12,10 +12,14 @@ namespace Tessoria.Engine;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private static int made;
     private readonly HostGame game;
 
     public WindowHost(WindowOptions? options = null)
     {
+        // A second MonoGame game in one process crashes inside GL when the first one's context is released late.
+        if (Interlocked.Increment(ref made) > 1)
+            throw new InvalidOperationException("only one window host can run in a process; start another process for another window");
         Options = options ?? new WindowOptions();
         game = new HostGame(this);
     }
