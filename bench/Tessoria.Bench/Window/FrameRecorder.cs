@@ -20,6 +20,11 @@ internal sealed class FrameRecorder(int frames)
     private long allocatedAtWarmUp;
     private long allocated;
 
+    /// <summary>Room for the frames of a long run.</summary>
+    public FrameRecorder() : this(20000)
+    {
+    }
+
     public void Frame()
     {
         count++;
