@@ -15,6 +15,9 @@ public sealed class WebRequest : YieldInstruction
     /// <summary>Seconds a request may take, headers and body together, unless given otherwise.</summary>
     public const float DefaultTimeout = 10f;
 
+    /// <summary>The longest deadline a request may be given, in seconds; longer ones are cut to it.</summary>
+    public const float MaxTimeout = 3600f;
+
     /// <summary>Bodies above this many bytes are refused, so a hostile server cannot exhaust memory.</summary>
     public const int MaxResponseBytes = 1 << 20;
 
@@ -58,10 +61,11 @@ public sealed class WebRequest : YieldInstruction
 
     public override bool KeepWaiting => !isDone;
 
-    /// <summary>Starts a GET of the address; it completes within <paramref name="timeoutSeconds"/> (10 s unless given).</summary>
+    /// <summary>Starts a GET of the address; it completes within <paramref name="timeoutSeconds"/> (10 s unless given, an hour at most).</summary>
     public static WebRequest Get(string url, float timeoutSeconds = DefaultTimeout)
     {
-        var request = new WebRequest(url ?? "", timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeout);
+        // A deadline beyond what a timer can hold would fail before the request starts and leave it pending for ever.
+        var request = new WebRequest(url ?? "", timeoutSeconds > 0 ? Math.Min(timeoutSeconds, MaxTimeout) : DefaultTimeout);
         if (!Uri.TryCreate(request.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Finish(null, null, "not an http or https address", 0);

@@ -98,6 +98,25 @@ public sealed class WebRequestTests
         Assert.Equal(frames + 1, counter.updates);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e9f)]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void A_timeout_too_long_or_not_a_number_still_gives_a_request_that_completes(float timeout)
+    {
+        var host = new HeadlessHost();
+        using var server = StartServer();
+
+        var request = WebRequest.Get(server.Url("hello"), timeout);
+        NetPump.StepUntil(host, () => request.isDone);
+
+        Assert.True(request.isDone);
+        Assert.Null(request.error);
+        Assert.Equal("héllo wörld", request.text);
+        Assert.True(request.timeout > 0 && request.timeout <= WebRequest.MaxTimeout);
+    }
+
     public static IEnumerable<object[]> Failures()
     {
         // path on the HTTP server, expected status, expected text, expected start of the error
