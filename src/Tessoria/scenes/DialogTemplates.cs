@@ -159,7 +159,7 @@ public static class DialogTemplates
         animator.AddTransition("show", Dialog.IDLE_STATE, "show");
         animator.AddTransition("hide", Dialog.IDLE_STATE, "hide");
 
-        Ui.Image(t, "Shadow", new Vector2(0, -10), size + new Vector2(16, 16), Theme.shadow, Theme.Card);
+        Ui.Image(t, "Shadow", new Vector2(0, -12), size + new Vector2(40, 40), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
         var card = Ui.Image(t, "Card", Vector2.Zero, size, Theme.card, Theme.Card);
         card.raycastTarget = true;
         var dialog = root.AddComponent<T>();

@@ -46,13 +46,16 @@ public static class HomeScene
         shop.gameObject.AddComponent<BallanceHint>();
 
         // The settings panel opens above the round buttons.
-        var panel = Ui.Image(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(420, 300), Theme.card, Theme.Card, Ui.Bottom);
-        Ui.Text(panel.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        DialogTemplates.AudioToggles(panel.transform, 0);
-        var policy = Ui.Button(panel.transform, "Privacy", new Vector2(0, -100), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(420, 300), Ui.Bottom);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(452, 332), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(420, 300), Theme.card, Theme.Card);
+        card.raycastTarget = true;
+        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        DialogTemplates.AudioToggles(card.transform, 0);
+        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -100), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
         policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
-        panel.gameObject.SetActive(false);
-        side.panelSettings = panel.gameObject;
+        panel.SetActive(false);
+        side.panelSettings = panel;
     }
 
     /// <summary>Seven tiles of the game's colours around a bright centre.</summary>

@@ -42,6 +42,7 @@ public static class Theme
     // Shared sprites, white unless a colour is baked in, so that an image's colour tints them.
     public static Sprite Pill => Shapes.RoundedRect(200, 104, 50, outline: 0, gradient: 0.12f);
     public static Sprite Card => Shapes.RoundedRect(128, 128, 34);
+    public static Sprite SoftShadow => Shapes.Shadow(160, 160, 34, 20);
     public static Sprite Circle => Shapes.Circle(128);
     public static Sprite Hexagon => Shapes.Hexagon(160, bevel: 6, gradient: 0.18f);
     public static Sprite HexagonPassed => Shapes.Hexagon(140, passed, bevel: 6, gradient: 0.2f);

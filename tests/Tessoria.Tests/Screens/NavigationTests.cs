@@ -71,7 +71,7 @@ public sealed class NavigationTests : IDisposable
         game.Click("Design/Buttons/Settings");
         Assert.True(game.Shows("SettingsPanel"));
         Assert.Equal(1, side.settingsMostrado);
-        game.Click("SettingsPanel/Privacy");
+        game.Click("SettingsPanel/Card/Privacy");
         Assert.Equal(["https://policy.test/privacy"], UrlOpener.opened);
 
         game.Click("Design/Buttons/Settings");
