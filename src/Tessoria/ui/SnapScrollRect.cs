@@ -111,8 +111,12 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Right)) NextPage();
-        else if (Input.GetKeyDown(Key.Left)) PreviousPage();
+        // The keys belong to a dialog while one is open over the pages.
+        if (DialogController.instance?.IsDialogShowing() != true)
+        {
+            if (Input.GetKeyDown(Key.Right)) NextPage();
+            else if (Input.GetKeyDown(Key.Left)) PreviousPage();
+        }
         if (!lerp || scroll == null) return;
         var factor = Math.Clamp(scroll.elasticity * speed * Time.deltaTime, 0f, 1f);
         var now = Position;

@@ -147,6 +147,29 @@ public sealed class SnapScrollRectTests
         Assert.Equal(expected * 0.25f, s.Position, 2);
     }
 
+    [Theory]
+    [InlineData(Key.Right)]
+    [InlineData(Key.Left)]
+    public void The_page_keys_do_nothing_while_a_dialog_is_open_over_the_pages(Key key)
+    {
+        var s = new PagedScroller(5);
+        s.snap.SetPage(2);
+        var dialogs = new GameObject("Dialogs").AddComponent<DialogController>();
+        dialogs.current = new GameObject("Dialog").AddComponent<Dialog>();
+        s.Settle(0.1f);
+        s.pageEvents.Clear();
+
+        s.host.PressKey(key);
+        s.Settle();
+        Assert.Empty(s.pageEvents);
+        Assert.Equal(0.5f, s.Position, 3);
+
+        GameObject.DestroyImmediate(dialogs.current.gameObject);
+        s.host.PressKey(key);
+        s.Settle();
+        Assert.Equal(new[] { key == Key.Right ? 3 : 1 }, s.pageEvents);
+    }
+
     [Fact]
     public void The_arrows_and_keys_click_and_a_drag_does_not()
     {
