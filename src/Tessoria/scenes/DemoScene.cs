@@ -108,7 +108,7 @@ public static class DemoScene
         var button = buttonObject.AddComponent<Button>();
         button.targetGraphic = face;
         var speaker = buttonObject.AddComponent<AudioSource>();
-        var click = Click();
+        var click = Synth.Click;
         Text(buttonObject.transform, "Text", "Move", Vector2.Zero, 48, FontStyle.Bold, Background, new Vector2(360, 110));
 
         var clicks = 0;
@@ -124,19 +124,6 @@ public static class DemoScene
             Tween.KillAll(mover.transform);
             Tween.MoveLocal(mover.transform, new Vector3(target, 0), 0.4f).SetEase(Ease.OutBack);
         });
-    }
-
-    /// <summary>A short wooden tick: a 1.8 kHz tone that dies away in 40 ms.</summary>
-    private static AudioClip Click()
-    {
-        const int rate = 22050;
-        var samples = new float[rate * 40 / 1000];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var t = i / (float)rate;
-            samples[i] = 0.5f * MathF.Sin(2 * MathF.PI * 1800 * t) * MathF.Exp(-t * 120);
-        }
-        return AudioClip.FromSamples("demo-click", samples, rate);
     }
 
     /// <summary>The back key leaves the demo, as it leaves the game from its home screen.</summary>
