@@ -237,12 +237,17 @@ public static class TileArt
 
     private static Color HighlightPixel(Vector2 p, float sd, float px)
     {
-        var s = sd + 2.5f;
+        // Drawn over the piece that fits: a bright ring along the hexagon's rim with a dark hairline
+        // outside it, so it reads on light and dark colours alike, and only a trace of fill so the piece's
+        // colour shows through.
+        var s = sd + 1.5f;
         var a = Coverage(s, px);
         if (a <= 0) return Color.clear;
-        var ring = 1f - Smooth(1.5f, 5f, -s);
-        var c = Color.Lerp(Color.Hex("#FFF6C8"), Color.white, ring);
-        return c with { a = a * (0.42f + 0.5f * ring) };
+        var depth = -s;
+        var ring = 1f - Smooth(5f, 6.5f, depth);
+        var hairline = 1f - Smooth(0.8f, 1.6f, depth);
+        var c = Color.Lerp(Color.white, Color.Hex("#1A1A1A"), hairline);
+        return c with { a = a * MathF.Max(ring * 0.95f, 0.12f) };
     }
 
     private delegate Color RoundPixel(float r, float radius, float px);

@@ -44,12 +44,11 @@ public static class GameScene
         replay.showConfirmDialog = true;
         replay.useScreenFader = true;
 
-        // The board: cells with their underlay, hint pieces, fit highlights, then the pieces lying on it.
+        // The board: cells with their underlay, hint pieces, then the pieces lying on it.
         var board = Container(root, "TileRegion", BOARD_CENTRE);
         var tileRegion = board.gameObject.AddComponent<TileRegion>();
         var backgroundTiles = Container(board, "BackgroundTiles", Vector3.Zero);
         var hintPieces = Container(board, "HintPieces", Vector3.Zero);
-        var highlights = Container(board, "Highlights", Vector3.Zero);
         var boardPieces = Container(board, "Pieces", Vector3.Zero);
 
         // The tray: footprints, then the pieces resting on them.
@@ -80,6 +79,10 @@ public static class GameScene
 
         // A touched piece is lifted into this layer, over the board, the tray and the buttons.
         var dragRegion = new GameObject("DragRegion", root).transform;
+
+        // The fit highlight rings the target cells over the dragged piece, which covers them while it fits;
+        // markers are placed by world position, so this layer needs only the board's scale.
+        var highlights = Container(root, "Highlights", Vector3.Zero);
 
         var registry = new GameObject("MonoUtils").AddComponent<MonoUtils>();
         registry.tile_background = parent => TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), false);

@@ -151,6 +151,40 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void The_fit_highlight_is_drawn_over_the_piece_that_fits_on_each_target_cell()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var piece = bed.Piece(0);
+        var from = PickUp(bed, piece);
+        var target = bed.ScreenOf(bed.Cell(0, 0).transform.position - piece.upDelta);
+        for (var i = 1; i <= 5; i++)
+        {
+            bed.host.Input.MoveTo(Vector2.Lerp(from, target, i / 5f));
+            bed.host.Step();
+        }
+        Assert.Equal(piece.tiles.Count, piece.matches.Count);
+
+        var frame = bed.host.LastFrame.ToList();
+        var holder = MonoUtils.instance!.highlightsTransform;
+        var markers = Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i).gameObject).Where(m => m.activeSelf).ToList();
+        Assert.Equal(3, markers.Count);
+        var lastPieceDraw = piece.tiles.Max(t => frame.FindLastIndex(c => c.Owner == t.gameObject));
+        Assert.True(lastPieceDraw >= 0, "the held piece was not drawn");
+        var pieceRects = piece.tiles.Select(t => frame.Last(c => c.Owner == t.gameObject).Dest).ToList();
+        foreach (var marker in markers)
+        {
+            var index = frame.FindIndex(c => c.Owner == marker);
+            Assert.True(index > lastPieceDraw, "a highlight marker is drawn beneath the piece it marks");
+            // Each ring lies on one of the piece's tiles: the piece sits on its target cells.
+            var rect = frame[index].Dest;
+            Assert.Contains(pieceRects, r => Vector2.Distance(r.Center, rect.Center) < 0.5f);
+        }
+        Release(bed);
+    }
+
+    [Fact]
     public void A_lifted_piece_grows_to_full_size_and_rides_above_the_finger()
     {
         using var bed = new PuzzleTestBed();
