@@ -31,5 +31,9 @@ public sealed class JobWorker : Behaviour
 
     public void RaiseLink2Store() => onLink2Store?.Invoke();
 
-    private static void AddToLeaderboard(int amount) => CurrencyController.AddLeaderboardScore(amount);
+    // Only the published worker counts, so that a credit is added once even while a stale worker lingers.
+    private void AddToLeaderboard(int amount)
+    {
+        if (instance == this) CurrencyController.AddLeaderboardScore(amount);
+    }
 }

@@ -244,4 +244,24 @@ public sealed class DialogStackTests : IDisposable
         Assert.False(dialogs.IsDialogShowing());
         Assert.Equal(0, opened);
     }
+
+    [Fact]
+    public void A_tab_dialog_shows_only_the_chosen_page_and_ignores_choosing_the_open_one()
+    {
+        var root = new GameObject("Tabs", dialogs.transform);
+        var tabs = root.AddComponent<TabDialog>();
+        tabs.tabButtons = [new GameObject("B0", root.transform), new GameObject("B1", root.transform), new GameObject("B2", root.transform)];
+        tabs.tabContents = [new GameObject("C0", root.transform), new GameObject("C1", root.transform), new GameObject("C2", root.transform)];
+
+        tabs.SetCurrentTab(2);
+        Assert.Equal([false, false, true], tabs.tabContents.Select(c => c!.activeSelf));
+        Assert.Equal(2, tabs.currentTab);
+
+        tabs.tabContents[0]!.SetActive(true);
+        tabs.SetCurrentTab(2); // already open: nothing is touched
+        Assert.Equal([true, false, true], tabs.tabContents.Select(c => c!.activeSelf));
+
+        tabs.SetCurrentTab(1);
+        Assert.Equal([false, true, false], tabs.tabContents.Select(c => c!.activeSelf));
+    }
 }

@@ -34,6 +34,7 @@ internal sealed class GameUnderTest : IDisposable
     public void Restart()
     {
         CPlayerPrefs.Save();
+        TearDownWorld();
         host = new HeadlessHost();
         ForgetLongLivedObjects();
         PlayerPrefs.UseFolder(folder.Path);
@@ -74,11 +75,22 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
+        TearDownWorld();
         DeviceClock.Override(null);
         CPlayerPrefs.Reset();
         GameState.Reset();
         ForgetLongLivedObjects();
         folder.Dispose();
+    }
+
+    /// <summary>
+    /// Destroys what the host made, so that its objects let go of process-wide events (the coin events,
+    /// the hint credits) before the next host starts.
+    /// </summary>
+    private static void TearDownWorld()
+    {
+        if (GameMaster.instance.IsAlive()) GameObject.DestroyImmediate(GameMaster.instance!.gameObject);
+        foreach (var root in SceneManager.activeScene.GetRootGameObjects().ToList()) GameObject.DestroyImmediate(root);
     }
 
     // Long-lived objects publish themselves in static fields; a new host starts a new world in which the

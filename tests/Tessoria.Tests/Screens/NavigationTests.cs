@@ -104,4 +104,18 @@ public sealed class NavigationTests : IDisposable
         game.LetFadeFinish();
         Assert.Equal(sceneAfter, game.sceneName);
     }
+
+    [Fact]
+    public void The_leaderboard_total_sums_every_credit_once_however_many_scenes_were_entered()
+    {
+        game.Open(GameSetup.HOME);
+        CurrencyController.CreditBalance(5);
+        game.Open(GameSetup.WORLD_SELECT);
+        game.Open(GameSetup.HOME);
+        CurrencyController.CreditBalance(7);
+        CurrencyController.DebitBalance(3);
+
+        Assert.Equal(12, CurrencyController.GetLeaderboardScore());
+        Assert.Equal(CurrencyController.DEFAULT_CURRENCY + 9, CurrencyController.GetBalance());
+    }
 }
