@@ -68,6 +68,41 @@ public sealed class InputScriptTests
     }
 
     [Theory]
+    [InlineData(2, 2, false)]
+    [InlineData(4, 4, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(-1, 4, true)]
+    public void Waitsize_holds_the_script_until_the_window_has_the_size_or_gives_up(int resizeAtFrame, int moveAtFrame, bool givesUp)
+    {
+        var runtime = new Runtime(new ManualClock(), new ScriptedInput(), 540, 960);
+        Runtime.MakeCurrent(runtime);
+        var errors = new List<string>();
+        void Watch(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error) errors.Add(line);
+        }
+        Log.Written += Watch;
+        try
+        {
+            var script = InputScript.Parse(["waitsize 400 700 3", "move 1 1"]);
+            var moveFrame = -1;
+            for (var frame = 0; frame < 8 && moveFrame < 0; frame++)
+            {
+                if (frame == resizeAtFrame) runtime.SetScreenSize(400, 700);
+                var events = new List<InputEvent>();
+                script.Drain(events);
+                if (events.Count > 0) moveFrame = frame;
+            }
+            Assert.Equal(moveAtFrame, moveFrame);
+            Assert.Equal(givesUp, errors.Any(e => e.Contains("did not become 400x700", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Log.Written -= Watch;
+        }
+    }
+
+    [Theory]
     [InlineData("jump 3", "(jump 3): unknown command 'jump'")]
     [InlineData("wait", "expects 1 value")]
     [InlineData("wait -1", "'-1' is not a whole number")]
