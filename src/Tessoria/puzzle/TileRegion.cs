@@ -282,7 +282,8 @@ public sealed partial class TileRegion : Behaviour
     /// <summary>
     /// The level-complete fade: each tile fades out over half a second, 0.03 s after the one before. Runs on
     /// real time, so a paused game clock does not hold it; start times are kept from the first tile so that
-    /// frame lengths do not add up.
+    /// frame lengths do not add up. A replay during the fade (input unlocked again) ends it, or tiles of
+    /// pieces already back in the tray, or put on the board again, would go on vanishing.
     /// </summary>
     public IEnumerator FadeTiles(List<Tile> tiles)
     {
@@ -290,6 +291,8 @@ public sealed partial class TileRegion : Behaviour
         for (var i = 0; i < tiles.Count; i++)
         {
             while (Time.unscaledTimeAsDouble < start + i * FADE_SPACING) yield return null;
+            // The first tile starts before the completion has locked input, so it is not asked.
+            if (i > 0 && GameState.canPlay) yield break;
             if (tiles[i].IsAlive()) tiles[i].image.CrossFadeAlpha(0f, FADE_TIME, true);
         }
     }

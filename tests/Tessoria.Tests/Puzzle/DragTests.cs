@@ -380,6 +380,36 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void Replaying_while_the_finished_board_still_fades_brings_every_piece_back_in_full_colour()
+    {
+        // Ten columns of three cells, one upright piece per column: 30 tiles, so the fade lasts far longer
+        // than the glide back to the tray.
+        const int COLUMNS = 10;
+        var positions = string.Concat(Enumerable.Range(0, COLUMNS).Select(c => c + ",0|" + c + ",1|" + c + ",2|"));
+        var pieces = string.Concat(Enumerable.Range(0, COLUMNS).Select(c => c + ",0-" + c + ",1-" + c + ",2-" + 2 * c + ",0|"));
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, positions, pieces);
+        bed.Open(1);
+        for (var c = 0; c < COLUMNS; c++) bed.DragOnto(bed.Piece(c), C(c, 0));
+        Assert.False(GameState.canPlay);
+
+        // The pause dialog's replay, pressed while the tiles are still fading out.
+        MainController.instance!.Replay();
+        bed.Settle();
+        bed.host.Run(2f);
+        foreach (var piece in bed.region.pieces)
+        {
+            Assert.Equal(Piece.Status.OnBottom, piece.status);
+            Assert.All(piece.tiles, t => Assert.Equal(1f, t.image.fadeAlpha));
+        }
+
+        // A piece put back at once after the replay keeps its colour on the board too.
+        bed.DragOnto(bed.Piece(0), C(0, 0));
+        bed.host.Run(1f);
+        Assert.All(bed.Piece(0).tiles, t => Assert.Equal(1f, t.image.fadeAlpha));
+    }
+
+    [Fact]
     public void The_completion_fade_runs_on_real_time_while_the_game_clock_is_stopped()
     {
         using var bed = new PuzzleTestBed();
