@@ -18,29 +18,29 @@ public static class TileArt
     private const float HALF_HEIGHT = Tile.HEIGHT / 2f;
 
     /// <summary>
-    /// Piece colours in id order. Neighbouring ids differ in lightness as well as hue, so that pieces next to
-    /// each other stay apart for players who do not see some hues.
+    /// Piece colours in id order, chosen so that any two stay apart for normal sight and for each of the three
+    /// kinds of dichromacy (the least of those distances is as large as could be found), none of them close to
+    /// the board cells. Neighbouring ids alternate light and dark, so pieces next to each other also differ in
+    /// lightness.
     /// </summary>
     public static readonly string[] PIECE_COLORS =
     {
-        "#F2A93B", // amber, light
-        "#2166AC", // blue, dark
-        "#F6E05E", // yellow, light
-        "#1B7F5E", // green, dark
-        "#7CC8F2", // sky, light
-        "#B2401C", // vermilion, dark
-        "#E8A0C8", // pink, light
-        "#5E3C99", // violet, dark
-        "#A8DB8A", // lime, light
-        "#7A4A2A", // brown, dark
-        "#F4B6A0", // peach, light
-        "#1F5F7A", // teal, dark
-        "#D2C5F0", // lavender, light
-        "#9E1F4A", // wine, dark
-        "#9FE0D8", // mint, light
-        "#4B5A1E", // olive, dark
-        "#FFD0A0", // apricot, light
-        "#3A3F8F", // indigo, dark
+        "#EE8866", // salmon, light
+        "#0000FF", // blue, dark
+        "#88BB11", // lime, light
+        "#990044", // wine, dark
+        "#AAEEBB", // mint, light
+        "#6600BB", // violet, dark
+        "#DDEE88", // pale yellow, light
+        "#773311", // brown, dark
+        "#DD88EE", // orchid, light
+        "#887711", // olive, dark
+        "#55BBAA", // teal, light
+        "#9933AA", // purple, dark
+        "#FFCCFF", // pale pink, light
+        "#EE4477", // rose, dark
+        "#66FF11", // green, light
+        "#9966FF", // periwinkle, dark
     };
 
     private static List<Sprite>? pieceSprites;
