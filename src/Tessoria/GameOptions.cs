@@ -56,37 +56,37 @@ public sealed class GameOptions
                     o.DataDir = Value("a folder");
                     break;
                 case "--window":
-                {
-                    var v = Value("a size like 540x960");
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !TryInt(parts[0], 64, 8192, out var w) || !TryInt(parts[1], 64, 8192, out var h))
-                        throw new ArgumentException("--window expects WIDTHxHEIGHT with each between 64 and 8192, not '" + v + "'");
-                    o.WindowWidth = w;
-                    o.WindowHeight = h;
-                    break;
-                }
+                    {
+                        var v = Value("a size like 540x960");
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !TryInt(parts[0], 64, 8192, out var w) || !TryInt(parts[1], 64, 8192, out var h))
+                            throw new ArgumentException("--window expects WIDTHxHEIGHT with each between 64 and 8192, not '" + v + "'");
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
+                        break;
+                    }
                 case "--level":
-                {
-                    var world = Value("a world and a level");
-                    var level = Value("a world and a level");
-                    if (!TryInt(world, 1, Const.WORLD_NAME.Length, out var wv) || !TryInt(level, 1, Const.MAX_LEVEL, out var lv))
-                        throw new ArgumentException("--level expects a world from 1 to " + Const.WORLD_NAME.Length + " and a level from 1 to "
-                            + Const.MAX_LEVEL + ", not '" + world + " " + level + "'");
-                    o.StartLevel = (wv, lv);
-                    break;
-                }
+                    {
+                        var world = Value("a world and a level");
+                        var level = Value("a world and a level");
+                        if (!TryInt(world, 1, Const.WORLD_NAME.Length, out var wv) || !TryInt(level, 1, Const.MAX_LEVEL, out var lv))
+                            throw new ArgumentException("--level expects a world from 1 to " + Const.WORLD_NAME.Length + " and a level from 1 to "
+                                + Const.MAX_LEVEL + ", not '" + world + " " + level + "'");
+                        o.StartLevel = (wv, lv);
+                        break;
+                    }
                 case "--demo":
                     o.Demo = true;
                     break;
                 case "--frames":
-                {
-                    var v = Value("a number of frames");
-                    if (!TryInt(v, 1, int.MaxValue, out var n))
-                        throw new ArgumentException("--frames expects a positive whole number, not '" + v + "'");
-                    o.Frames = n;
-                    framesGiven = true;
-                    break;
-                }
+                    {
+                        var v = Value("a number of frames");
+                        if (!TryInt(v, 1, int.MaxValue, out var n))
+                            throw new ArgumentException("--frames expects a positive whole number, not '" + v + "'");
+                        o.Frames = n;
+                        framesGiven = true;
+                        break;
+                    }
                 case "--screenshot":
                     o.Screenshot = Value("a file name");
                     break;

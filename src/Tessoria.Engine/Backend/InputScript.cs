@@ -16,7 +16,6 @@ public sealed class InputScript : IInputSource
     private readonly Queue<Step> steps;
     private int waitFrames;
     private Vector2? waitingForSize;
-    private Vector2 pointer;
 
     private enum Op { Wait, WaitSize, Event, Screenshot, Quit }
 
@@ -82,19 +81,19 @@ public sealed class InputScript : IInputSource
                         steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, pointer)));
                         break;
                     case "drag":
-                    {
-                        if (parts.Length is not (5 or 6)) throw new FormatException("expects 4 or 5 values");
-                        var from = new Vector2(Num(parts[1]), Num(parts[2]));
-                        var to = new Vector2(Num(parts[3]), Num(parts[4]));
-                        var n = parts.Length == 6 ? Int(parts[5], 1) : 8;
-                        steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, from)));
-                        steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, from)));
-                        for (var i = 1; i <= n; i++)
-                            steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, Vector2.Lerp(from, to, i / (float)n))));
-                        steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, to)));
-                        pointer = to;
-                        break;
-                    }
+                        {
+                            if (parts.Length is not (5 or 6)) throw new FormatException("expects 4 or 5 values");
+                            var from = new Vector2(Num(parts[1]), Num(parts[2]));
+                            var to = new Vector2(Num(parts[3]), Num(parts[4]));
+                            var n = parts.Length == 6 ? Int(parts[5], 1) : 8;
+                            steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, from)));
+                            steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, from)));
+                            for (var i = 1; i <= n; i++)
+                                steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, Vector2.Lerp(from, to, i / (float)n))));
+                            steps.Add(Ev(new InputEvent(InputEventKind.PointerUp, to)));
+                            pointer = to;
+                            break;
+                        }
                     case "wheel":
                         Count(parts, 2);
                         steps.Add(Ev(new InputEvent(InputEventKind.Wheel, pointer, Num(parts[1]))));
@@ -110,19 +109,19 @@ public sealed class InputScript : IInputSource
                         steps.Add(Ev(new InputEvent(word == "keydown" ? InputEventKind.KeyDown : InputEventKind.KeyUp, pointer, Key: KeyOf(parts[1]))));
                         break;
                     case "type":
-                    {
-                        var text = line.Length > 4 ? line[4..].TrimStart() : "";
-                        if (text.Length == 0) throw new FormatException("expects text");
-                        foreach (var ch in text) steps.Add(Ev(new InputEvent(InputEventKind.Text, pointer, Char: ch)));
-                        break;
-                    }
+                        {
+                            var text = line.Length > 4 ? line[4..].TrimStart() : "";
+                            if (text.Length == 0) throw new FormatException("expects text");
+                            foreach (var ch in text) steps.Add(Ev(new InputEvent(InputEventKind.Text, pointer, Char: ch)));
+                            break;
+                        }
                     case "screenshot":
-                    {
-                        var file = line.Length > 10 ? line[10..].Trim() : "";
-                        if (file.Length == 0) throw new FormatException("expects a file name");
-                        steps.Add(new Step(Op.Screenshot, default, 0, file));
-                        break;
-                    }
+                        {
+                            var file = line.Length > 10 ? line[10..].Trim() : "";
+                            if (file.Length == 0) throw new FormatException("expects a file name");
+                            steps.Add(new Step(Op.Screenshot, default, 0, file));
+                            break;
+                        }
                     case "quit":
                         Count(parts, 1);
                         steps.Add(new Step(Op.Quit, default, 0, null));
@@ -170,7 +169,6 @@ public sealed class InputScript : IInputSource
                     // The size is checked from the next frame on, after the window had a chance to change.
                     return;
                 case Op.Event:
-                    pointer = step.Event.Position;
                     into.Add(step.Event);
                     return;
                 case Op.Screenshot:
@@ -182,9 +180,6 @@ public sealed class InputScript : IInputSource
             }
         }
     }
-
-    /// <summary>Where the script's pointer is.</summary>
-    public Vector2 Pointer => pointer;
 
     private static Step Ev(InputEvent e) => new(Op.Event, e, 0, null);
 

@@ -15,9 +15,6 @@ public static class Shapes
     private static readonly Vector2 Light = Vector2.Normalize(new Vector2(-0.45f, 0.9f));
     private const float Sqrt3 = 1.7320508f;
 
-    /// <summary>Sprites made so far (their pixels may not be generated yet).</summary>
-    public static int CachedCount => Cache.Count;
-
     /// <summary>
     /// A flat-topped hexagon (vertices left and right) of the given width; the height is width × √3 / 2.
     /// A bevel (rim width in pixels) lights the upper edges and shades the lower ones; a gradient (0 to 1)

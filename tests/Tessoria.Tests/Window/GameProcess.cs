@@ -67,8 +67,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>Everything the game printed so far, standard output and error interleaved.</summary>
     public string Output => string.Join("\n", lines);
 
-    public int ExitCode => process.ExitCode;
-
     /// <summary>Starts the game in a window with the arguments (a data folder is added unless given).</summary>
     public static GameProcess Start(params string[] args) => new(NewWorkDir(), args, needsDisplay: true);
 
