@@ -118,4 +118,23 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(12, CurrencyController.GetLeaderboardScore());
         Assert.Equal(CurrencyController.DEFAULT_CURRENCY + 9, CurrencyController.GetBalance());
     }
+
+    [Fact]
+    public void The_music_starts_once_and_plays_on_across_screens_while_every_press_clicks()
+    {
+        game.Open(GameSetup.HOME);
+        var audio = (HeadlessAudioBackend)Runtime.Current.Audio;
+        game.host.Run(1f);
+        game.Click("Design/Play");
+        game.LetFadeFinish();
+        game.host.Run(1f);
+        game.PressBack(); // the daily gift closes without a click
+        game.host.Run(0.5f);
+        game.Click("Worlds/World1");
+        game.LetFadeFinish();
+
+        Assert.Equal(LevelSelectScene.NAME, game.sceneName);
+        Assert.Single(audio.Played, e => e.loop);
+        Assert.Equal(2, audio.Played.Count(e => e.kind == AudioEventKind.OneShot));
+    }
 }
