@@ -70,15 +70,16 @@ public static class HexGrid
 
     /// <summary>
     /// Size of the rectangle that frames the given cells: (minX + maxX, minY + maxY) over their centres,
-    /// which is their extent plus one tile with equal margins on both sides. Empty input gives zero.
+    /// which is their extent plus one tile with equal margins on both sides. Empty input gives zero. With a
+    /// <paramref name="scale"/> the centres are scaled first, as the tray lays them out.
     /// </summary>
-    public static Vector2 FrameSize(IEnumerable<Vector2> cells)
+    public static Vector2 FrameSize(IEnumerable<Vector2> cells, float scale = 1f)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
         bool any = false;
         foreach (var cell in cells)
         {
-            var p = GetLocalPosition(cell);
+            var p = GetLocalPosition(cell) * scale;
             minX = MathF.Min(minX, p.X);
             minY = MathF.Min(minY, p.Y);
             maxX = MathF.Max(maxX, p.X);

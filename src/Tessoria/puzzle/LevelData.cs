@@ -23,6 +23,6 @@ public sealed class LevelData
     /// <summary>Board rectangle at scale 1 (cells and stones), by the framing rule of <see cref="HexGrid.FrameSize"/>.</summary>
     public Vector2 BoardSize() => HexGrid.FrameSize(entries.Select(e => e.cell));
 
-    /// <summary>Tray rectangle at scale 1 over every piece's tray footprint; multiply by <see cref="Const.SCALED_TILE"/> for the screen.</summary>
-    public Vector2 TraySize() => HexGrid.FrameSize(pieces.SelectMany(p => p.TrayFootprint()));
+    /// <summary>Tray rectangle over every piece's tray footprint, its cells laid out at <paramref name="scale"/> (the screen uses <see cref="Const.SCALED_TILE"/>).</summary>
+    public Vector2 TraySize(float scale = 1f) => HexGrid.FrameSize(pieces.SelectMany(p => p.TrayFootprint()), scale);
 }

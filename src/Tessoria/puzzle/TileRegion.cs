@@ -70,18 +70,12 @@ public sealed partial class TileRegion : Behaviour
         var container = utils.backgroundTilesTransform;
         // The underlay goes first so that it is drawn beneath every cell and stone.
         foreach (var (cell, _) in data.entries) Place(utils.tile_background2!(container), cell, 1f);
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
         foreach (var (cell, isStone) in data.entries)
         {
             var tile = Place(isStone ? utils.tile_stone!(container) : utils.tile_background!(container), cell, 1f);
             if (!isStone && !slots.TryAdd(cell, tile)) Log.Error("level " + levelName + ": cell " + Utils.ConvertToString(cell) + " listed twice");
-            var p = tile.transform.localPosition;
-            minX = MathF.Min(minX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxX = MathF.Max(maxX, p.X);
-            maxY = MathF.Max(maxY, p.Y);
         }
-        var size = data.entries.Count == 0 ? Vector2.Zero : new Vector2(minX + maxX, minY + maxY);
+        var size = data.BoardSize();
         transform.localPosition = placedAt - new Vector3(size / 2, 0);
         transform.size = size;
         LoadPieces(data);
@@ -92,7 +86,6 @@ public sealed partial class TileRegion : Behaviour
     {
         var utils = Registry();
         var counter = 0;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
         foreach (var entry in data.pieces)
         {
             var saved = levelPrefs.piecesPrefs.Find(p => p.id == counter);
@@ -120,17 +113,12 @@ public sealed partial class TileRegion : Behaviour
             foreach (var cell in GetMatchPositions(piece, entry.trayAnchor))
             {
                 var footprint = Place(utils.tile_background_bottom!(utils.bottomRegionBGTransform), cell, Const.SCALED_TILE);
-                var p = GetLocalPosition(cell) * Const.SCALED_TILE;
-                footprint.transform.localPosition = p;
-                minX = MathF.Min(minX, p.X);
-                minY = MathF.Min(minY, p.Y);
-                maxX = MathF.Max(maxX, p.X);
-                maxY = MathF.Max(maxY, p.Y);
+                footprint.transform.localPosition = GetLocalPosition(cell) * Const.SCALED_TILE;
                 if (first) piece.bottomBackground = footprint;
                 first = false;
             }
         }
-        var size = data.pieces.Count == 0 ? Vector2.Zero : new Vector2(minX + maxX, minY + maxY);
+        var size = data.TraySize(Const.SCALED_TILE);
         var at = new Vector3(0, TRAY_LIFT, 0) - new Vector3(size / 2, 0);
         utils.bottomRegionBGTransform.localPosition = at;
         utils.bottomRegionBGTransform.size = size;

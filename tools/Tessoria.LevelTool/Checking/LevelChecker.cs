@@ -71,7 +71,7 @@ public static class LevelChecker
         var boardSize = level.BoardSize();
         if (boardSize.X > LevelTargets.BOARD_MAX_WIDTH || boardSize.Y > LevelTargets.BOARD_MAX_HEIGHT)
             faults.Add("the board is " + Size(boardSize) + ", larger than " + LevelTargets.BOARD_MAX_WIDTH + " × " + LevelTargets.BOARD_MAX_HEIGHT);
-        var traySize = level.TraySize() * Const.SCALED_TILE;
+        var traySize = level.TraySize(Const.SCALED_TILE);
         if (traySize.X > LevelTargets.TRAY_MAX_WIDTH || traySize.Y > LevelTargets.TRAY_MAX_HEIGHT)
             faults.Add("the tray is " + Size(traySize) + ", larger than " + LevelTargets.TRAY_MAX_WIDTH + " × " + LevelTargets.TRAY_MAX_HEIGHT);
 
