@@ -108,7 +108,6 @@ public static class DemoScene
         var button = buttonObject.AddComponent<Button>();
         button.targetGraphic = face;
         var speaker = buttonObject.AddComponent<AudioSource>();
-        var click = Synth.Click;
         Text(buttonObject.transform, "Text", "Move", Vector2.Zero, 48, FontStyle.Bold, Background, new Vector2(360, 110));
 
         var clicks = 0;
@@ -117,7 +116,8 @@ public static class DemoScene
         {
             clicks++;
             Log.Info("demo: click " + clicks);
-            speaker.PlayOneShot(click);
+            // Asked for on the click, not while building: the clips are still being made while the window opens.
+            speaker.PlayOneShot(Synth.Click);
             counter.text = "Clicks: " + clicks;
             atEnd = !atEnd;
             var target = atEnd ? MoverEnd : MoverStart;
