@@ -190,4 +190,24 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("Game", game.sceneName);
         Assert.DoesNotContain(entries[0], SceneManager.activeScene.GetRootGameObjects());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_replay_button_set_not_to_ask_reloads_the_level_from_its_stored_placement(bool useScreenFader)
+    {
+        game.Open(GameSetup.GAME);
+        var replay = game.Find("Header/Replay").GetComponent<ButtonReplay>()!;
+        replay.showConfirmDialog = false;
+        replay.useScreenFader = useScreenFader;
+        var region = TileRegion.instance;
+
+        game.Click(replay.transform);
+        Assert.False(DialogController.instance!.IsDialogShowing());
+        Assert.Equal(useScreenFader, region.IsAlive()); // behind the fade the old scene is still up for a moment
+        game.LetFadeFinish();
+        Assert.False(region.IsAlive());
+        Assert.True(TileRegion.instance.IsAlive());
+        Assert.Equal("Game", game.sceneName);
+    }
 }
