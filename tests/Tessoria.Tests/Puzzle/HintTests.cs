@@ -96,6 +96,32 @@ public sealed class HintTests
         Assert.Equal(0, MonoUtils.instance!.hintPiecesTransform.childCount);
     }
 
+    [Fact]
+    public void Hints_outlast_a_replay_inside_the_scene_and_go_with_a_reload()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        PressHint(bed);
+        bed.DragOnto(bed.Piece(1), C(1, 1));
+
+        MainController.instance!.Replay();
+        bed.Settle();
+        Assert.Equal(Piece.Status.OnBottom, bed.Piece(1).status);
+        var kept = Assert.Single(bed.region.hintPieces);
+        Assert.Equal(0, kept.id);
+        Assert.True(kept.IsAlive());
+        // Piece 0 stays hinted, so the next hint is for piece 1.
+        PressHint(bed);
+        Assert.Equal(new[] { 0, 1 }, bed.region.hintPieces.Select(h => h.id));
+
+        bed.Open(1);
+        Assert.Empty(bed.region.hintPieces);
+        PressHint(bed);
+        Assert.Equal(0, Assert.Single(bed.region.hintPieces).id);
+        Assert.Equal(2, GameState.hint.GetValue());
+    }
+
     [Theory]
     [InlineData(PuzzleTestBed.EXAMPLE_SOLVED, 5)]                                              // everything placed correctly
     [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}", 0)]                  // no credits left
