@@ -77,6 +77,17 @@ public sealed class BoardTests
             Assert.True(piece.shadows!.activeSelf);
         }
         Assert.Equal(8, utils.bottomRegionBGTransform.childCount);
+        // The tray is framed like the board over its footprints at tray scale: columns 1 to 9 give
+        // 0.45 × (105 + 609) across, rows from (6,0) at 36.372 to (1,2) and (9,2) at 218.232 give
+        // 0.45 × (36.372 + 218.232) up; both tray containers sit centred 13.7 above the tray's origin.
+        var traySize = new Vector2(0.45f * (105f + 609f), 0.45f * (36.372f + 218.232f));
+        foreach (var container in new[] { utils.bottomRegionBGTransform, utils.piecesBottomTransform })
+        {
+            Assert.Equal(traySize.X, container.size.X, 3);
+            Assert.Equal(traySize.Y, container.size.Y, 3);
+            Assert.Equal(-traySize.X / 2, container.localPosition.X, 3);
+            Assert.Equal(13.7f - traySize.Y / 2, container.localPosition.Y, 3);
+        }
         Assert.Equal(3, new HashSet<Sprite?>(region.pieces.Select(p => p.tiles[0].image.sprite)).Count);
         Assert.Contains("Level 1", bed.host.VisibleTexts());
     }
