@@ -26,8 +26,8 @@ public sealed record LevelTargets(
     /// </summary>
     public const int MAKER_TRAY_ROWS = 7;
 
-    /// <summary>The game has this many piece colours, decoys included.</summary>
-    public const int MAX_PIECES = 16;
+    /// <summary>A level has at most one piece, decoys included, for each of the game's piece colours.</summary>
+    public static readonly int MAX_PIECES = TileArt.PIECE_COLORS.Length;
 
     public const int MAX_WORLD = 4;
 
