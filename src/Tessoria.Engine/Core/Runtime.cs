@@ -52,10 +52,25 @@ public sealed class Runtime
     /// <summary>The commands of the last frame drawn.</summary>
     public IReadOnlyList<DrawCommand> LastFrame => Render.LastFrame;
 
+    /// <summary>
+    /// Makes a runtime the current one. The previous runtime's objects are destroyed first, with their
+    /// notifications, so that nothing of the old world (a player kept in a static instance field, a pending
+    /// task) carries over into the new one.
+    /// </summary>
     public static void MakeCurrent(Runtime runtime)
     {
+        if (current != null && current != runtime) current.Shutdown();
         current = runtime;
         MainThread.Clear();
+    }
+
+    /// <summary>Destroys every object of both scenes, kept-across-loads ones included.</summary>
+    private void Shutdown()
+    {
+        foreach (var scene in new[] { Scenes.Active, Scenes.Persistent })
+            foreach (var root in scene.roots.ToArray())
+                Lifecycle.DestroyNow(root);
+        Lifecycle.FlushDestroys();
     }
 
     public void SetScreenSize(int width, int height)
