@@ -3,15 +3,8 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
-public sealed class CompleteDialog : Dialog
+public sealed class CompleteDialog : ReplayDialog
 {
-    public void OnReplayClick()
-    {
-        Close();
-        Sound.instance?.PlayButton(Sound.Button.Default);
-        MainController.instance?.Replay();
-    }
-
     public void OnNextClick()
     {
         Close();

@@ -71,6 +71,31 @@ internal sealed class GameUnderTest : IDisposable
 
     public void PressBack() => host.PressKey(Key.Escape);
 
+    /// <summary>
+    /// Presses the piece's anchor tile in the tray and drags it in the given number of moves to where the
+    /// solution puts it, then lets go; returns the screen points pressed and released.
+    /// </summary>
+    public (Vector2 from, Vector2 to) DragToItsPlace(PieceData data, int moves)
+    {
+        var region = TileRegion.instance!;
+        var camera = Camera.main!;
+        var piece = region.pieces.First(p => p.id == data.id);
+        var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
+        host.Input.MoveTo(from);
+        host.Step();
+        host.Input.Press();
+        host.Step();
+        var to = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
+        for (var i = 1; i <= moves; i++)
+        {
+            host.Input.MoveTo(Vector2.Lerp(from, to, i / (float)moves));
+            host.Step();
+        }
+        host.Input.Release();
+        host.Step();
+        return (from, to);
+    }
+
     public IReadOnlyList<string> Texts => host.VisibleTexts().ToList();
 
     public void Dispose()

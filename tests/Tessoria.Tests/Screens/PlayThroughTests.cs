@@ -15,25 +15,11 @@ public sealed class PlayThroughTests : IDisposable
     private double SolveLevel(int world, int level)
     {
         var solution = GameLevel.Load(world, level)!.Parse("solution").pieces.Where(p => !p.isExtra).ToList();
-        var region = TileRegion.instance!;
-        var camera = Camera.main!;
         var released = 0.0;
         foreach (var data in solution)
         {
-            var piece = region.pieces.First(p => p.id == data.id);
-            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
-            game.host.Input.MoveTo(from);
-            game.host.Step();
-            game.host.Input.Press();
-            game.host.Step();
-            var target = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
-            for (var i = 1; i <= 6; i++)
-            {
-                game.host.Input.MoveTo(Vector2.Lerp(from, target, i / 6f));
-                game.host.Step();
-            }
-            game.host.Input.Release();
-            game.host.Step();
+            var piece = TileRegion.instance!.pieces.First(p => p.id == data.id);
+            game.DragToItsPlace(data, 6);
             released = Time.timeAsDouble;
             Assert.True(game.host.RunUntil(() => piece.status != Piece.Status.OnTween, 3f));
             Assert.Equal(Piece.Status.OnBoard, piece.status);
@@ -117,6 +103,25 @@ public sealed class PlayThroughTests : IDisposable
         game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
         game.Click("CompleteDialog/Card/Replay");
         Assert.True(game.host.RunUntil(() => TileRegion.instance!.pieces.TrueForAll(p => p.status == Piece.Status.OnBottom), 3f));
+        Assert.True(GameState.canPlay);
+        Assert.Equal("Game", game.sceneName);
+    }
+
+    [Fact]
+    public void Replay_from_the_pause_dialog_closes_it_and_sends_a_placed_piece_back_to_the_tray()
+    {
+        game.Open(GameSetup.GAME);
+        var first = GameLevel.Load(1, 1)!.Parse("solution").pieces.First(p => !p.isExtra);
+        var piece = TileRegion.instance!.pieces.First(p => p.id == first.id);
+        game.DragToItsPlace(first, 6);
+        Assert.True(game.host.RunUntil(() => piece.status == Piece.Status.OnBoard, 3f));
+
+        game.Click("Header/Pause");
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        game.Click("PauseDialog/Card/Replay");
+        Assert.True(game.host.RunUntil(() => piece.status == Piece.Status.OnBottom, 3f));
+        game.host.Run(DialogTemplates.HIDE_TIME + 0.05f);
+        Assert.False(DialogController.instance!.IsDialogShowing());
         Assert.True(GameState.canPlay);
         Assert.Equal("Game", game.sceneName);
     }

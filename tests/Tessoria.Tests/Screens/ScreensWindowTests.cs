@@ -36,20 +36,10 @@ public sealed class ScreensWindowTests
         game.LetFadeFinish();
 
         var drags = new List<(Vector2, Vector2)>();
-        var region = TileRegion.instance!;
-        var camera = Camera.main!;
         foreach (var data in GameLevel.Load(1, 1)!.Parse("solution").pieces.Where(p => !p.isExtra))
         {
-            var piece = region.pieces.First(p => p.id == data.id);
-            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
-            game.host.Input.MoveTo(from);
-            game.host.Step();
-            game.host.Input.Press();
-            game.host.Step();
-            var to = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
-            game.host.Input.MoveTo(to);
-            game.host.Step();
-            game.host.Input.Release();
+            var piece = TileRegion.instance!.pieces.First(p => p.id == data.id);
+            var (from, to) = game.DragToItsPlace(data, 1);
             game.host.Run(1f);
             Assert.Equal(Piece.Status.OnBoard, piece.status);
             drags.Add((from, to));
