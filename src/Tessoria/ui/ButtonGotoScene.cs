@@ -12,8 +12,7 @@ public sealed class ButtonGotoScene : MyButton
 
     protected override void Update()
     {
-        if (!useKeyCode || !Input.GetKeyDown(keyCode) || DialogController.instance?.IsDialogShowing() == true) return;
-        OnButtonClick();
+        if (GotoScene.HotkeyDown(useKeyCode, keyCode)) OnButtonClick();
     }
 
     public override void OnButtonClick()

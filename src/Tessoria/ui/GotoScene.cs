@@ -12,9 +12,12 @@ public sealed class GotoScene : Behaviour
 
     protected override void Update()
     {
-        if (!useKeyCode || !Input.GetKeyDown(keyCode) || DialogController.instance?.IsDialogShowing() == true) return;
-        LoadScene();
+        if (HotkeyDown(useKeyCode, keyCode)) LoadScene();
     }
+
+    /// <summary>Whether a scene's hotkey fires this frame; while a dialog shows, the key is the dialog's to close it.</summary>
+    public static bool HotkeyDown(bool useKeyCode, Key keyCode) =>
+        useKeyCode && Input.GetKeyDown(keyCode) && DialogController.instance?.IsDialogShowing() != true;
 
     public void LoadScene() => CUtils.LoadScene(sceneIndex, useScreenFader);
 }

@@ -105,6 +105,34 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(sceneAfter, game.sceneName);
     }
 
+    [Theory]
+    [InlineData(false, false, WorldSelectScene.NAME)]
+    [InlineData(false, true, LevelSelectScene.NAME)]
+    [InlineData(true, false, HomeScene.NAME)]
+    [InlineData(true, true, LevelSelectScene.NAME)]
+    public void A_scene_hotkey_leaves_only_while_no_dialog_shows_and_otherwise_the_key_closes_the_dialog(bool plainHotkey, bool dialogShowing, string sceneAfter)
+    {
+        game.Open(GameSetup.LEVEL_SELECT);
+        if (plainHotkey)
+        {
+            game.Find("Design/Back").GetComponent<ButtonGotoScene>()!.useKeyCode = false;
+            var hotkey = new GameObject("Hotkey").AddComponent<GotoScene>();
+            hotkey.sceneIndex = GameSetup.HOME;
+            hotkey.useScreenFader = true;
+            hotkey.useKeyCode = true;
+        }
+        if (dialogShowing)
+        {
+            DialogController.instance!.ShowDialog(DialogType.Settings, DialogShow.REPLACE_CURRENT);
+            game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        }
+
+        game.PressBack();
+        game.LetFadeFinish();
+        Assert.Equal(sceneAfter, game.sceneName);
+        Assert.False(DialogController.instance!.IsDialogShowing(DialogType.Settings));
+    }
+
     [Fact]
     public void The_leaderboard_total_sums_every_credit_once_however_many_scenes_were_entered()
     {
