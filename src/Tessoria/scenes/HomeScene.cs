@@ -45,10 +45,11 @@ public static class HomeScene
         Ui.Icon(shop.transform, Theme.Bulb, 60, Theme.light);
         shop.gameObject.AddComponent<BallanceHint>();
 
-        // The settings panel opens above the round buttons.
-        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(420, 300), Ui.Bottom);
-        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(452, 332), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
-        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(420, 300), Theme.card, Theme.Card);
+        // The settings panel opens above the round buttons, wider than Play so that it covers the button
+        // whole: no sliver of it shows or takes a press beside the panel.
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(480, 300), Ui.Bottom);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 332), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 300), Theme.card, Theme.Card);
         card.raycastTarget = true;
         Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
         DialogTemplates.AudioToggles(card.transform, 0);

@@ -79,6 +79,22 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(0, side.settingsMostrado);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.98f)]
+    public void The_open_settings_panel_covers_the_play_button_so_a_press_at_its_edge_stays_home(float across)
+    {
+        game.Open(GameSetup.HOME);
+        game.Click("Design/Buttons/Settings");
+        var play = game.Find("Design/Play").worldRect;
+        var edge = new System.Numerics.Vector3(play.X + play.Width * across, play.Center.Y, 0);
+
+        game.Click(Camera.main!.WorldToScreenPoint(edge));
+        game.LetFadeFinish();
+        Assert.Equal(HomeScene.NAME, game.sceneName);
+        Assert.True(game.Shows("SettingsPanel"));
+    }
+
     [Fact]
     public void The_shop_button_opens_the_shop_screen_whose_back_key_returns_home()
     {
