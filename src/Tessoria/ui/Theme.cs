@@ -43,7 +43,7 @@ public static class Theme
     public static Sprite Pill => Shapes.RoundedRect(200, 104, 50, outline: 0, gradient: 0.12f);
     public static Sprite Card => Shapes.RoundedRect(128, 128, 34);
     public static Sprite SoftShadow => Shapes.Shadow(160, 160, 34, 20);
-    public static Sprite Circle => Shapes.Circle(128);
+    public static Sprite Circle => circle ??= WithClearRim(Shapes.Circle(CIRCLE_SIZE - 2 * CIRCLE_RIM), CIRCLE_RIM, HitShape.Ellipse);
     public static Sprite Hexagon => Shapes.Hexagon(160, bevel: 6, gradient: 0.18f);
     public static Sprite HexagonPassed => Shapes.Hexagon(140, passed, bevel: 6, gradient: 0.2f);
     public static Sprite HexagonCurrent => Shapes.Hexagon(140, currentLevel, bevel: 6, gradient: 0.2f, outline: 5, outlineColor: gold);
@@ -65,4 +65,25 @@ public static class Theme
     public static Sprite NoteOff => Shapes.MusicNote(112, true);
     public static Sprite Bulb => Shapes.Lightbulb(128);
     public static Sprite Gift => Shapes.Gift(220);
+
+    public const int CIRCLE_SIZE = 128;
+
+    /// <summary>
+    /// Clear pixels round the disc of <see cref="Circle"/>. A disc that reaches its texture's edge is cut flat
+    /// there when it is drawn at a half-pixel position (the sampler finds no fading rim to blend).
+    /// </summary>
+    public const int CIRCLE_RIM = 2;
+
+    private static Sprite? circle;
+
+    private static Sprite WithClearRim(Sprite inner, int rim, HitShape shape) =>
+        new(inner.name + "-rim" + rim, inner.width + 2 * rim, inner.height + 2 * rim, () =>
+        {
+            var source = inner.Pixels;
+            var padded = new PixelBuffer(source.Width + 2 * rim, source.Height + 2 * rim);
+            var row = source.Width * 4;
+            for (var y = 0; y < source.Height; y++)
+                Array.Copy(source.Rgba, y * row, padded.Rgba, ((y + rim) * padded.Width + rim) * 4, row);
+            return padded;
+        }, shape);
 }
