@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Tessoria.Engine;
 
 namespace Tessoria.Bench;
@@ -90,36 +88,23 @@ internal static class PuzzleWindowBench
     private static void RunGame(int frames, Vector2 piece)
     {
         Log.ToConsole = false;
-        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
-        AppPaths.SetDataDir(data);
-        var recorder = new FrameRecorder();
         var script = new List<string> { "wait 20" };
         script.AddRange(DragScript(piece, frames + 20));
-        try
+        ChildRuns.WithDataDir(data =>
         {
-            using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames, Script = InputScript.Parse(script) });
-            host.FrameDrawn += _ => recorder.Frame();
-            host.Run(() =>
+            AppPaths.SetDataDir(data);
+            var options = new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames, Script = InputScript.Parse(script) };
+            ChildRuns.Engine(options, new FrameRecorder(), () =>
             {
                 GameSetup.RegisterScenes();
                 GameState.chosenWorld = World;
                 GameState.chosenLevel = Level;
                 SceneManager.LoadScene(GameSetup.GAME);
             });
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
-        recorder.Print();
+        });
     }
 
-    private static void RunBare(int frames, int sprites)
-    {
-        var recorder = new FrameRecorder();
-        using (var game = new PuzzleBareLoop(Width, Height, frames, sprites, recorder)) game.Run();
-        recorder.Print();
-    }
+    private static void RunBare(int frames, int sprites) => BareLoop.Run(Width, Height, frames, new PuzzleBareDrawing(sprites), new FrameRecorder());
 
     private static int Compare(int rounds)
     {
@@ -133,47 +118,17 @@ internal static class PuzzleWindowBench
             bare.Add(Child(display.Name, "puzzle-window-bare", Frames.ToString(c), sprites.ToString(c)));
             game.Add(Child(display.Name, "puzzle-window-game", Frames.ToString(c), piece.X.ToString(c), piece.Y.ToString(c)));
         }
-        double Median(IEnumerable<double> v)
-        {
-            var s = v.OrderBy(x => x).ToArray();
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
         string F(double v) => v.ToString("0.00", c);
-        var gf = Median(game.Select(d => d["frame-ms"]));
-        var bf = Median(bare.Select(d => d["frame-ms"]));
+        var gf = ChildRuns.Median(game.Select(d => d["frame-ms"]));
+        var bf = ChildRuns.Median(bare.Select(d => d["frame-ms"]));
         Console.WriteLine("game scene (world " + World + " level " + Level + ") at " + Width + "x" + Height + " with a piece dragged every frame, " + sprites + " sprites a frame; " + rounds + " rounds of " + Frames + " frames (medians)");
         Console.WriteLine("frame time: game " + F(gf) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(gf / bf));
         Console.WriteLine("  game runs: " + string.Join(", ", game.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
-        Console.WriteLine("main-thread allocation a frame: game " + F(Median(game.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
-        Console.WriteLine("peak memory: game " + F(Median(game.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        Console.WriteLine("main-thread allocation a frame: game " + F(ChildRuns.Median(game.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
+        Console.WriteLine("peak memory: game " + F(ChildRuns.Median(game.Select(d => d["peak-mb"]))) + " MB, bare " + F(ChildRuns.Median(bare.Select(d => d["peak-mb"]))) + " MB");
         return 0;
     }
 
-    private static Dictionary<string, double> Child(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException(string.Join(' ', args) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
-        var values = new Dictionary<string, double>();
-        foreach (var line in stdout.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
-        }
-        if (!values.ContainsKey("frame-ms")) throw new InvalidOperationException(args[0] + " printed no timings:\n" + stdout);
-        return values;
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+    private static Dictionary<string, double> Child(string display, params string[] args) =>
+        ChildRuns.Bench(display, TimeSpan.FromMinutes(2), "frame-ms", args);
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Tessoria.Engine;
 
 namespace Tessoria.Bench;
@@ -55,17 +54,11 @@ internal static class ScreensWindowBench
 
     private static void RunEngine(int scene, int frames)
     {
-        var recorder = new FrameRecorder();
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
+        ChildRuns.Engine(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }, new FrameRecorder(), () =>
         {
-            host.FrameDrawn += _ => recorder.Frame();
-            host.Run(() =>
-            {
-                QuietGame();
-                SceneManager.LoadScene(scene);
-            });
-        }
-        recorder.Print();
+            QuietGame();
+            SceneManager.LoadScene(scene);
+        });
     }
 
     private static void RunBare(int scene, int frames)
@@ -77,9 +70,7 @@ internal static class ScreensWindowBench
         var commands = headless.LastFrame.ToList();
         Console.WriteLine("sprites " + commands.Count(c => c.Kind == DrawKind.Sprite));
         Console.WriteLine("texts " + commands.Count(c => c.Kind == DrawKind.Text));
-        var recorder = new FrameRecorder();
-        using (var game = new ScreensBareReplay(Width, Height, frames, commands, recorder)) game.Run();
-        recorder.Print();
+        BareLoop.Run(Width, Height, frames, new ScreensBareReplay(commands), new FrameRecorder());
     }
 
     /// <summary>Loads the screens in turn and times each request to the first drawn frame of the new scene.</summary>
@@ -127,11 +118,6 @@ internal static class ScreensWindowBench
         using var display = new PrivateDisplay();
         var c = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("0.00", c);
-        double Median(IEnumerable<double> v)
-        {
-            var s = v.OrderBy(x => x).ToArray();
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
         Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
         foreach (var scene in Screens)
         {
@@ -144,8 +130,8 @@ internal static class ScreensWindowBench
                 bare.Add(counts["frame-ms"]);
                 engine.Add(Child(display.Name, "screens-engine", scene, Frames)["frame-ms"]);
             }
-            Console.WriteLine("scene " + scene + " (" + counts!["sprites"] + " sprites, " + counts["texts"] + " texts): engine " + F(Median(engine))
-                + " ms, bare MonoGame " + F(Median(bare)) + " ms, ratio " + F(Median(engine) / Median(bare)));
+            Console.WriteLine("scene " + scene + " (" + counts!["sprites"] + " sprites, " + counts["texts"] + " texts): engine " + F(ChildRuns.Median(engine))
+                + " ms, bare MonoGame " + F(ChildRuns.Median(bare)) + " ms, ratio " + F(ChildRuns.Median(engine) / ChildRuns.Median(bare)));
         }
         var change = Child(display.Name, "screens-change", 40, 0);
         Console.WriteLine("scene change in the window, request to first drawn frame (no fade): median " + F(change["change-median-ms"]) + " ms, max " + F(change["change-max-ms"]) + " ms");
@@ -155,32 +141,29 @@ internal static class ScreensWindowBench
     /// <summary>The game's own process on the home screen, left alone: CPU time over ten seconds after it settled.</summary>
     private static double IdleCpu(string display)
     {
-        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tessoria.dll"), "--data-dir", data }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
+        return ChildRuns.WithDataDir(data =>
         {
-            Thread.Sleep(TimeSpan.FromSeconds(5));
-            var before = CpuTicks(p.Id);
-            var watch = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(10));
-            var ticks = CpuTicks(p.Id) - before;
-            // Linux counts process time in clock ticks of 1/100 s.
-            return ticks / 100.0 / watch.Elapsed.TotalSeconds * 100;
-        }
-        finally
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+            using var p = Process.Start(ChildRuns.StartInfo(display, [Path.Combine(AppContext.BaseDirectory, "Tessoria.dll"), "--data-dir", data]))!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            try
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                var before = CpuTicks(p.Id);
+                var watch = Stopwatch.StartNew();
+                Thread.Sleep(TimeSpan.FromSeconds(10));
+                var ticks = CpuTicks(p.Id) - before;
+                // Linux counts process time in clock ticks of 1/100 s.
+                return ticks / 100.0 / watch.Elapsed.TotalSeconds * 100;
+            }
+            finally
+            {
+                p.Kill(true);
+                p.WaitForExit();
+            }
+        });
     }
 
     /// <summary>User plus system time of a process and all its threads, from /proc/PID/stat.</summary>
@@ -191,30 +174,6 @@ internal static class ScreensWindowBench
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
-    private static Dictionary<string, double> Child(string display, string mode, int a, int b)
-    {
-        var self = Assembly.GetExecutingAssembly().Location;
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var x in new[] { self, mode, a.ToString(CultureInfo.InvariantCulture), b.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(x);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException(mode + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
-        var values = new Dictionary<string, double>();
-        foreach (var line in stdout.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
-        }
-        return values;
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+    private static Dictionary<string, double> Child(string display, string mode, int a, int b) =>
+        ChildRuns.Bench(display, TimeSpan.FromMinutes(3), null, mode, a.ToString(CultureInfo.InvariantCulture), b.ToString(CultureInfo.InvariantCulture));
 }

@@ -3,28 +3,27 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tessoria.Engine;
-using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessoria.Bench;
 
 /// <summary>
-/// The yardstick: a plain MonoGame loop that draws what the benchmark scene shows (300 hexagons, 20 texts,
-/// the same sway) with nothing of the engine in between, uncapped, drawing every frame.
+/// The yardstick: a plain MonoGame loop, uncapped and drawing every frame, with nothing of the engine in
+/// between; what it draws is the given drawing's, so every comparison shares the same loop.
 /// </summary>
 internal sealed class BareLoop : Game
 {
     private readonly GraphicsDeviceManager graphics;
     private readonly FrameRecorder recorder;
+    private readonly IBareDrawing drawing;
     private readonly int frames;
-    private SpriteBatch batch = null!;
-    private Texture2D hex = null!;
-    private FontSystem fonts = null!;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private SpriteBatch batch = null!;
     private int drawn;
 
-    public BareLoop(int width, int height, int frames, FrameRecorder recorder)
+    private BareLoop(int width, int height, int frames, IBareDrawing drawing, FrameRecorder recorder)
     {
         this.frames = frames;
+        this.drawing = drawing;
         this.recorder = recorder;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -38,10 +37,16 @@ internal sealed class BareLoop : Game
         Window.Title = "Bare MonoGame";
     }
 
-    protected override void LoadContent()
+    /// <summary>Runs the loop in this process until it has drawn the frames, then prints the recorder's timings.</summary>
+    public static void Run(int width, int height, int frames, IBareDrawing drawing, FrameRecorder recorder)
     {
-        batch = new SpriteBatch(GraphicsDevice);
-        var pixels = Shapes.Hexagon(BenchScene.HEX_WIDTH, bevel: 4, gradient: 0.2f).Pixels;
+        using (var game = new BareLoop(width, height, frames, drawing, recorder)) game.Run();
+        recorder.Print();
+    }
+
+    /// <summary>A texture of the pixels with premultiplied alpha, as the engine's renderer uploads them.</summary>
+    public static Texture2D Upload(GraphicsDevice device, PixelBuffer pixels)
+    {
         var data = new byte[pixels.Rgba.Length];
         for (var i = 0; i < data.Length; i += 4)
         {
@@ -51,36 +56,28 @@ internal sealed class BareLoop : Game
             data[i + 2] = (byte)(pixels.Rgba[i + 2] * a / 255);
             data[i + 3] = a;
         }
-        hex = new Texture2D(GraphicsDevice, pixels.Width, pixels.Height);
-        hex.SetData(data);
-        fonts = new FontSystem();
-        fonts.AddFont(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
+        var texture = new Texture2D(device, pixels.Width, pixels.Height);
+        texture.SetData(data);
+        return texture;
+    }
+
+    public static FontSystem Font(string file)
+    {
+        var fonts = new FontSystem();
+        fonts.AddFont(File.ReadAllBytes(file));
+        return fonts;
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        drawing.Load(GraphicsDevice);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        var w = GraphicsDevice.Viewport.Width;
-        var h = GraphicsDevice.Viewport.Height;
-        var perUnit = h / 1280f;
-        var sway = MathF.Sin((float)clock.Elapsed.TotalSeconds * 2) * 8;
-        GraphicsDevice.Clear(new XColor(0x1B, 0x23, 0x40));
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        var size = new Vector2(hex.Width, hex.Height) * perUnit;
-        for (var i = 0; i < BenchScene.HEXAGONS; i++)
-        {
-            var p = BenchScene.HexPosition(i);
-            var c = BenchScene.Palette[i % BenchScene.Palette.Length];
-            var at = new Vector2(w / 2f + (p.X + sway) * perUnit - size.X / 2, h / 2f - p.Y * perUnit - size.Y / 2);
-            batch.Draw(hex, at, null, new XColor(c.r, c.g, c.b), 0, Vector2.Zero, perUnit, SpriteEffects.None, 0);
-        }
-        var font = fonts.GetFont(MathF.Round(22 * perUnit));
-        for (var i = 0; i < BenchScene.LABELS; i++)
-        {
-            var p = BenchScene.LabelPosition(i);
-            var text = BenchScene.LabelText(i);
-            var m = font.MeasureString(text);
-            font.DrawText(batch, text, new Vector2(w / 2f + p.X * perUnit - m.X / 2, h / 2f - p.Y * perUnit - m.Y / 2), XColor.White);
-        }
+        drawing.Draw(GraphicsDevice, batch, (float)clock.Elapsed.TotalSeconds);
         batch.End();
         base.Draw(gameTime);
         recorder.Frame();

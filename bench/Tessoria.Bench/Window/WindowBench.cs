@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Tessoria.Engine;
 
 namespace Tessoria.Bench;
@@ -16,6 +14,7 @@ internal static class WindowBench
     private const int Width = 720;
     private const int Height = 1280;
     private const int Frames = 600;
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(2);
 
     public static bool TryRun(string[] args, out int exitCode)
     {
@@ -40,25 +39,14 @@ internal static class WindowBench
     private static void RunEngine(int frames)
     {
         Log.ToConsole = false;
-        var recorder = new FrameRecorder(frames);
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
+        ChildRuns.Engine(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }, new FrameRecorder(frames), () =>
         {
-            host.FrameDrawn += _ => recorder.Frame();
-            host.Run(() =>
-            {
-                SceneManager.Register(0, "Bench", BenchScene.Build);
-                SceneManager.LoadScene(0);
-            });
-        }
-        recorder.Print();
+            SceneManager.Register(0, "Bench", BenchScene.Build);
+            SceneManager.LoadScene(0);
+        });
     }
 
-    private static void RunBare(int frames)
-    {
-        var recorder = new FrameRecorder(frames);
-        using (var game = new BareLoop(Width, Height, frames, recorder)) game.Run();
-        recorder.Print();
-    }
+    private static void RunBare(int frames) => BareLoop.Run(Width, Height, frames, new BenchSceneDrawing(), new FrameRecorder(frames));
 
     private static int Compare(int rounds)
     {
@@ -78,102 +66,56 @@ internal static class WindowBench
             gameStart.Add(GameFirstFrame(display.Name));
             idle.Add(IdleCoreShare(display.Name));
         }
-        double Median(IEnumerable<double> v)
-        {
-            var s = v.OrderBy(x => x).ToArray();
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
         var c = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("0.00", c);
-        var ef = Median(engine.Select(d => d["frame-ms"]));
-        var bf = Median(bare.Select(d => d["frame-ms"]));
-        var es = Median(engineStart);
-        var bs = Median(bareStart);
-        var gs = Median(gameStart);
+        var ef = ChildRuns.Median(engine.Select(d => d["frame-ms"]));
+        var bf = ChildRuns.Median(bare.Select(d => d["frame-ms"]));
+        var es = ChildRuns.Median(engineStart);
+        var bs = ChildRuns.Median(bareStart);
+        var gs = ChildRuns.Median(gameStart);
         Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
-        var em = Median(engine.Select(d => d["frame-median-ms"]));
-        var bm = Median(bare.Select(d => d["frame-median-ms"]));
+        var em = ChildRuns.Median(engine.Select(d => d["frame-median-ms"]));
+        var bm = ChildRuns.Median(bare.Select(d => d["frame-median-ms"]));
         Console.WriteLine("frame time, mean: engine " + F(ef) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(ef / bf) + " (target <= 1.25)");
         Console.WriteLine("frame time, median: engine " + F(em) + " ms, bare MonoGame " + F(bm) + " ms, ratio " + F(em / bm));
         Console.WriteLine("  engine runs (mean/median): " + string.Join(", ", engine.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"])))
             + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"]))));
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
-        Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
-        Console.WriteLine("main-thread allocation a frame in the window: engine " + F(Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
-        Console.WriteLine("peak memory: engine " + F(Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (ChildRuns.Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
+        Console.WriteLine("main-thread allocation a frame in the window: engine " + F(ChildRuns.Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
+        Console.WriteLine("peak memory: engine " + F(ChildRuns.Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(ChildRuns.Median(bare.Select(d => d["peak-mb"]))) + " MB");
         return 0;
     }
 
-    private static Dictionary<string, double> Child(string display, string mode, int frames)
-    {
-        var self = Assembly.GetExecutingAssembly().Location;
-        var output = RunProcess(display, [self, mode, frames.ToString(CultureInfo.InvariantCulture)]);
-        var values = new Dictionary<string, double>();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
-        }
-        if (!values.ContainsKey("first-frame-ms")) throw new InvalidOperationException(mode + " printed no timings:\n" + output);
-        return values;
-    }
+    private static Dictionary<string, double> Child(string display, string mode, int frames) =>
+        ChildRuns.Bench(display, ChildTimeout, "first-frame-ms", mode, frames.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The game itself on the demo scene: the time its log gives for the first frame.</summary>
     private static double GameFirstFrame(string display)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
-        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return ChildRuns.WithDataDir(data =>
         {
-            var output = RunProcess(display, [game, "--demo", "--frames", "1", "--data-dir", data]);
+            var output = ChildRuns.Run(display, ChildTimeout, [game, "--demo", "--frames", "1", "--data-dir", data]);
             const string marker = "first frame drawn ";
             var line = output.Split('\n').FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);
             var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
             return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        });
     }
 
     /// <summary>The share of one core the game's process uses while its demo screen sits still.</summary>
     private static double IdleCoreShare(string display)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
-        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return ChildRuns.WithDataDir(data =>
         {
-            var output = RunProcess(display, [game, "--demo", "--frames", "420", "--data-dir", data]);
+            var output = ChildRuns.Run(display, ChildTimeout, [game, "--demo", "--frames", "420", "--data-dir", data]);
             var line = output.Split('\n').FirstOrDefault(l => l.Contains("; cpu ", StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("the game printed no cpu time:\n" + output);
             var parts = line[(line.IndexOf("; cpu ", StringComparison.Ordinal) + 6)..].Split(' ');
             return double.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[3], CultureInfo.InvariantCulture);
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
-    }
-
-    private static string RunProcess(string display, string[] args)
-    {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException(string.Join(' ', args) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
-        return stdout;
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        });
     }
 }

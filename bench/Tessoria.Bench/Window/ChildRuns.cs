@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Tessoria.Engine;
+
+namespace Tessoria.Bench;
+
+/// <summary>
+/// What every window comparison does alike: one run per child process on the display (two MonoGame games
+/// cannot share a process), the "key value" lines a child prints read back, medians over rounds, and a
+/// throwaway data folder for the game.
+/// </summary>
+internal static class ChildRuns
+{
+    /// <summary>Runs this benchmark program with the arguments and reads the numbers it prints.</summary>
+    /// <param name="required">A key the child must print, or null when any output is accepted.</param>
+    public static Dictionary<string, double> Bench(string display, TimeSpan timeout, string? required, params string[] args)
+    {
+        var stdout = Run(display, timeout, [Assembly.GetExecutingAssembly().Location, .. args], string.Join(' ', args));
+        var values = new Dictionary<string, double>();
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
+        }
+        if (required != null && !values.ContainsKey(required)) throw new InvalidOperationException(args[0] + " printed no timings:\n" + stdout);
+        return values;
+    }
+
+    /// <summary>Runs a .NET program on the display to its end and returns what it printed; a failed run throws.</summary>
+    public static string Run(string display, TimeSpan timeout, string[] args, string? name = null)
+    {
+        using var p = Process.Start(StartInfo(display, args))!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(timeout)) p.Kill(true);
+        if (p.ExitCode != 0) throw new InvalidOperationException((name ?? string.Join(' ', args)) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
+        return stdout;
+    }
+
+    /// <summary>A .NET program on the display with its output redirected and the sound muted.</summary>
+    public static ProcessStartInfo StartInfo(string display, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        return info;
+    }
+
+    /// <summary>The engine in a real window in this process, timed by the recorder, which then prints its timings.</summary>
+    public static void Engine(WindowOptions options, FrameRecorder recorder, Action start)
+    {
+        using (var host = new WindowHost(options))
+        {
+            host.FrameDrawn += _ => recorder.Frame();
+            host.Run(start);
+        }
+        recorder.Print();
+    }
+
+    /// <summary>Gives the action a fresh data folder of its own and removes it afterwards.</summary>
+    public static T WithDataDir<T>(Func<string, T> action)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return action(data);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    public static void WithDataDir(Action<string> action) => WithDataDir(data =>
+    {
+        action(data);
+        return true;
+    });
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var s = values.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
