@@ -104,10 +104,7 @@ public static class GameScene
         var controllerObject = new GameObject("MainController");
         var pooler = controllerObject.AddComponent<Pooler>();
         pooler.pooledObject = HighlightTemplate;
-        var controller = controllerObject.AddComponent<MainController>();
-        controller.sceneName = "Game";
-        controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
+        var controller = SceneFrame.Controller<MainController>(controllerObject, "Game");
         SceneFrame.DialogLayer(rig.camera);
         // The back key leaves for the level grid when no dialog is open.
         var back = new GameObject("BackKey").AddComponent<GotoScene>();

@@ -13,10 +13,7 @@ public static class HomeScene
         var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
-        var controller = new GameObject("HomeController").AddComponent<HomeController>();
-        controller.sceneName = NAME;
-        controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
+        var controller = SceneFrame.Controller<HomeController>(new GameObject("HomeController"), NAME);
         new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         new GameObject("QuitGame").AddComponent<QuitGame>();
         // The development aid stays in the scene with every preset off, ready for a developer to switch one on.

@@ -18,10 +18,7 @@ public static class LevelSelectScene
         var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
-        var controller = new GameObject("SelectLevelController").AddComponent<SelectLevelController>();
-        controller.sceneName = NAME;
-        controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
+        var controller = SceneFrame.Controller<SelectLevelController>(new GameObject("SelectLevelController"), NAME);
 
         SceneFrame.BackButton(canvas, GameSetup.WORLD_SELECT);
         SceneFrame.Hints(canvas);

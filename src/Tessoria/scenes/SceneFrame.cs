@@ -30,6 +30,19 @@ public sealed class SceneFrame
         return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs };
     }
 
+    /// <summary>
+    /// Adds a scene's controller as every screen of the game has it: named after its scene, asking for the main
+    /// music, and able to make the persistent root when the game starts in this scene.
+    /// </summary>
+    public static T Controller<T>(GameObject host, string sceneName) where T : BaseController, new()
+    {
+        var controller = host.AddComponent<T>();
+        controller.sceneName = sceneName;
+        controller.music = Music.Type.MainMusic;
+        controller.gameMaster = GameMaster.Create;
+        return controller;
+    }
+
     /// <summary>The dialog layer of a scene: the dimming overlay and the dialog manager with every dialog template.</summary>
     public static DialogController DialogLayer(Camera camera)
     {

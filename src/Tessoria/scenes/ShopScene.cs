@@ -13,10 +13,7 @@ public static class ShopScene
         var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
-        var controller = new GameObject("ShopController").AddComponent<HomeController>();
-        controller.sceneName = NAME;
-        controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
+        SceneFrame.Controller<HomeController>(new GameObject("ShopController"), NAME);
 
         SceneFrame.BackButton(canvas, GameSetup.HOME);
         SceneFrame.Balance(canvas);

@@ -14,10 +14,7 @@ public static class WorldSelectScene
         var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
-        var controller = new GameObject("WorldController").AddComponent<WorldController>();
-        controller.sceneName = NAME;
-        controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
+        var controller = SceneFrame.Controller<WorldController>(new GameObject("WorldController"), NAME);
         var daily = controller.gameObject.AddComponent<DayAction>();
         daily.actionName = DAILY_GIFT_ACTION;
         daily.dayInterval = 1;
