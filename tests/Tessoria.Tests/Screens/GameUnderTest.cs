@@ -34,7 +34,7 @@ internal sealed class GameUnderTest : IDisposable
     public void Restart()
     {
         CPlayerPrefs.Save();
-        TearDownWorld();
+        // A new host destroys the world of the last one before it starts.
         host = new HeadlessHost();
         ForgetLongLivedObjects();
         PlayerPrefs.UseFolder(folder.Path);
