@@ -111,6 +111,7 @@ public sealed partial class PubliController : Behaviour
         ubicacionesIncentivados = new();
         ubicacionesNativos = new();
         inicializado = false;
+        OvAdmobController.ResetClassState();
     }
 
     protected override void Awake()

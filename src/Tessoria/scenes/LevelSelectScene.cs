@@ -24,6 +24,7 @@ public static class LevelSelectScene
         SceneFrame.Hints(canvas);
         SceneFrame.Balance(canvas);
         controller.worldText = Ui.Text(canvas, "WorldName", "", new Vector2(0, -190), new Vector2(620, 90), Theme.HEADING, Theme.light, FontStyle.Bold, anchor: Ui.Top);
+        RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);
 
         // The scroll view: a masked viewport over a strip of pages laid side by side.
         var view = Ui.Image(canvas, "LevelScroll", new Vector2(0, -40), new Vector2(PAGE_WIDTH, PAGE_HEIGHT), Color.clear);
