@@ -18,8 +18,8 @@ public sealed class AdsServerOptions
     public bool LogRequests { get; set; }
 
     /// <summary>The seed that ships with the server (copied beside its assembly by the build).</summary>
-    public static string DefaultSeedFile => Path.Combine(AppContext.BaseDirectory, "seed.json");
+    public static string DefaultSeedFile => Path.Combine(AppContext.BaseDirectory, "AdsServer", "seed.json");
 
     /// <summary>The pictures that ship with the server.</summary>
-    public static string ImagesDir => Path.Combine(AppContext.BaseDirectory, "images");
+    public static string ImagesDir => Path.Combine(AppContext.BaseDirectory, "AdsServer", "images");
 }

@@ -179,7 +179,7 @@ internal sealed class Seed
                 LoadImage(name, "the pages");
         }
 
-        private IEnumerable<(JsonElement, int)> Array(JsonElement parent, string key, string at)
+        private List<(JsonElement, int)> Array(JsonElement parent, string key, string at)
         {
             if (!parent.TryGetProperty(key, out var node) || node.ValueKind == JsonValueKind.Null)
                 return [];

@@ -119,7 +119,7 @@ internal static class HouseAdEndpoints
             Heading: "Privacy policy: " + network,
             Text: text,
             Image: "../publi/img/privacy.png",
-            LinkText: "More games from Farrowly",
+            LinkText: "Our games",
             Link: "../publi/tienda/-1",
             PageName: name,
             Layout: PageLayout.Full,

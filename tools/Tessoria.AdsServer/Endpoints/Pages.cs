@@ -72,7 +72,8 @@ internal static class Pages
         sb.Append("<!DOCTYPE html>\n<html lang=\"en\">\n<head>\n<meta charset=\"utf-8\">\n");
         sb.Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
         sb.Append("<title>").Append(h.Encode(page.Title)).Append("</title>\n<style>\n");
-        sb.Append("html, body { margin: 0; height: 100%; overflow: hidden; }\n");
+        // A strip never scrolls; a full page scrolls when its words do not fit.
+        sb.Append(strip ? "html, body { margin: 0; height: 100%; overflow: hidden; }\n" : "html, body { margin: 0; height: 100%; overflow-y: auto; }\n");
         sb.Append("body { font-family: 'DejaVu Sans', Verdana, sans-serif; background: ").Append(h.Encode(page.Background))
             .Append("; color: ").Append(h.Encode(page.Foreground)).Append("; }\n");
         sb.Append("a.install { display: inline-block; background: ").Append(h.Encode(page.Foreground)).Append("; color: ")
@@ -89,8 +90,8 @@ internal static class Pages
         else
         {
             sb.Append("main { display: flex; flex-direction: column; align-items: center; justify-content: center; gap: 3vh;"
-                + " height: 100%; padding: 4vh 8vw; box-sizing: border-box; text-align: center; }\n");
-            sb.Append("img { width: 84vw; max-height: 40vh; object-fit: cover; border-radius: 16px; }\n");
+                + " min-height: 100%; padding: 4vh 8vw; box-sizing: border-box; text-align: center; }\n");
+            sb.Append("img { width: 84vw; max-height: 36vh; object-fit: cover; border-radius: 16px; }\n");
             sb.Append("h1 { font-size: 5vh; margin: 0; }\n");
             sb.Append("p { font-size: 2.6vh; line-height: 1.4; margin: 0; }\n");
             sb.Append("a.install { font-size: 3.2vh; padding: 2vh 10vw; }\n");
