@@ -43,6 +43,38 @@ public static class JsonInput
             ? document.RootElement
             : throw new InputFormatException(source + " is not a JSON object");
 
+    /// <summary>
+    /// The member of an object with that name (the last one when the name repeats). Unlike a plain lookup it
+    /// does not fail when another member's name is no valid text.
+    /// </summary>
+    public static bool TryGetMember(JsonElement obj, string name, out JsonElement value)
+    {
+        try
+        {
+            return obj.TryGetProperty(name, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            // A name with a lone surrogate stands in the lookup's way: compare the names one by one.
+            var found = false;
+            value = default;
+            foreach (var member in obj.EnumerateObject())
+            {
+                try
+                {
+                    if (!member.NameEquals(name)) continue;
+                }
+                catch (InvalidOperationException)
+                {
+                    continue;
+                }
+                value = member.Value;
+                found = true;
+            }
+            return found;
+        }
+    }
+
     /// <summary>The text of a string value; a value that is no valid text (a lone surrogate escape) is the format error.</summary>
     public static string String(JsonElement value, string what)
     {

@@ -97,13 +97,15 @@ public sealed class DeploymentSettings
 
     private static string? WebAddress(string text)
     {
+        // Uri would quietly escape them; an address with control characters is a damaged setting.
+        if (text.Any(char.IsControl)) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp ? uri.GetLeftPart(UriPartial.Path) : null;
     }
 
     private static string Member(JsonElement root, string key, ref string? problem)
     {
-        if (!root.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return "";
+        if (!JsonInput.TryGetMember(root, key, out var value) || value.ValueKind == JsonValueKind.Null) return "";
         try
         {
             return JsonInput.String(value, key);

@@ -66,7 +66,7 @@ public static class GTil
             {
                 try
                 {
-                    if (!root.TryGetProperty(key, out var member)) continue;
+                    if (!JsonInput.TryGetMember(root, key, out var member)) continue;
                     switch (member.ValueKind)
                     {
                         case JsonValueKind.Null:
