@@ -18,6 +18,15 @@ public static class AdsSdk
     /// <summary>Seconds a rewarded video plays before it has earned its reward.</summary>
     public static float rewardSeconds { get; set; } = 5f;
 
+    internal static void Reset()
+    {
+        current = null;
+        currentFor = null;
+        networkAddress = "";
+        timeoutSeconds = 8f;
+        rewardSeconds = 5f;
+    }
+
     public static IAdsSdk Current
     {
         get

@@ -69,4 +69,6 @@ public static class AdsSetup
     }
 
     private static bool loggedOff;
+
+    internal static void Reset() => loggedOff = false;
 }

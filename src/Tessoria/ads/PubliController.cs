@@ -138,8 +138,7 @@ public sealed partial class PubliController : Behaviour
     {
         if (subscribed) SceneManager.sceneLoaded -= OnSceneLoaded;
         subscribed = false;
-        // The active manager goes only when its host ends: the next host starts from the defaults.
-        if (publiController == this) ResetClassState();
+        if (publiController == this) publiController = null;
     }
 
     /// <summary>Builds the tables of every kind from the default orders and reads the device's country and language.</summary>

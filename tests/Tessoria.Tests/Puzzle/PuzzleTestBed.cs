@@ -32,7 +32,6 @@ internal sealed class PuzzleTestBed : IDisposable
         previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder, "Resources");
         PlayerPrefs.UseFolder(Path.Combine(folder, "data"));
-        GameState.Reset();
         Log.Written += OnLog;
         SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
     }
@@ -42,7 +41,6 @@ internal sealed class PuzzleTestBed : IDisposable
         Log.Written -= OnLog;
         Resources.Root = previousResources;
         PlayerPrefs.UseMemory();
-        GameState.Reset();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
     }
@@ -53,12 +51,15 @@ internal sealed class PuzzleTestBed : IDisposable
     }
 
     /// <summary>Writes a level asset into the resource folder.</summary>
-    public void AddLevel(int level, string positions, string pieces)
+    public void AddLevel(int level, string positions, string pieces) =>
+        AddLevelFile(level, new GameLevel { positions = positions, pieces = pieces }.ToJson());
+
+    /// <summary>Writes a level file of any text, as a damaged or hostile file would be.</summary>
+    public void AddLevelFile(int level, string text)
     {
-        var dir = Path.Combine(Resources.Root, "Levels", "World_" + WORLD);
-        Directory.CreateDirectory(dir);
-        var asset = new GameLevel { positions = positions, pieces = pieces };
-        File.WriteAllText(Path.Combine(dir, "Level_" + level + ".json"), asset.ToJson());
+        var path = LevelPath.File(Path.Combine(Resources.Root, "Levels"), WORLD, level);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 
     /// <summary>Opens the game scene on a level, as the level button does.</summary>
