@@ -24,7 +24,6 @@ public static class LevelSelectScene
         SceneFrame.Hints(canvas);
         SceneFrame.Balance(canvas);
         controller.worldText = Ui.Text(canvas, "WorldName", "", new Vector2(0, -190), new Vector2(620, 90), Theme.HEADING, Theme.light, FontStyle.Bold, anchor: Ui.Top);
-        RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);
 
         // The scroll view: a masked viewport over a strip of pages laid side by side.
         var view = Ui.Image(canvas, "LevelScroll", new Vector2(0, -40), new Vector2(PAGE_WIDTH, PAGE_HEIGHT), Color.clear);
@@ -44,6 +43,9 @@ public static class LevelSelectScene
         snap.scroll = scroll;
         snap.indicators = Indicators(canvas);
         controller.scroll = snap;
+
+        // Over the top edge of the scroll view, above the first row of levels.
+        RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);
 
         var previous = Ui.Button(canvas, "Previous", new Vector2(-250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.PreviousPage, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(previous.transform, Theme.ChevronLeft, 48, Theme.light);
