@@ -44,14 +44,18 @@ public static class HomeScene
 
         // The settings panel opens above the round buttons, wider than Play so that it covers the button
         // whole: no sliver of it shows or takes a press beside the panel.
-        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(480, 300), Ui.Bottom);
-        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 332), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
-        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 300), Theme.card, Theme.Card);
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 422), new Vector2(480, 384), Ui.Bottom);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 416), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 384), Theme.card, Theme.Card);
         card.raycastTarget = true;
-        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        DialogTemplates.AudioToggles(card.transform, 0);
-        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -100), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 142), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        DialogTemplates.AudioToggles(card.transform, 42);
+        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -58), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
         policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+        // The consent answer can be changed later here (the button hides itself outside the European list).
+        var consent = Ui.Button(card.transform, "Consent", new Vector2(0, -138), new Vector2(300, 64), Theme.muted, Theme.Pill, "Ad consent");
+        consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+        consent.onClick.AddListener(consent.gameObject.AddComponent<GDPRButton>().abrir);
         panel.SetActive(false);
         side.panelSettings = panel;
     }
