@@ -39,7 +39,7 @@ public static class ConsentPanel
         for (var i = 0; i < LINKS; i++)
         {
             var link = Ui.Button(links.transform, "Link" + i, new Vector2(0, 110 - i * 76), new Vector2(520, 64), Theme.muted, Theme.Pill, "Ads Policy");
-            link.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+            link.GetComponentInChildren<Label>(true)!.fontSize = Theme.SMALL;
             link.gameObject.SetActive(false);
         }
         popup.contenedorLinks = links;
