@@ -12,7 +12,7 @@ namespace Tessoria;
 public sealed class OvAnaliticaController : Behaviour
 {
     /// <summary>1 once the server has confirmed the registration; written straight to the preference store.</summary>
-    public const string REGISTRADA_KEY = "registrada";
+    public const string REGISTRADA_KEY = PrefKeys.REGISTRADA;
 
     public const string RUTA_REGISTRO = "analytic-recieve";
     public const string CONFIRMACION = "recibido";

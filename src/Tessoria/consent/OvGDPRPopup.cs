@@ -10,7 +10,7 @@ namespace Tessoria;
 /// </summary>
 public sealed class OvGDPRPopup : Behaviour
 {
-    public const string GDPR_KEY = "GDPR_Aceptado";
+    public const string GDPR_KEY = PrefKeys.GDPR_ACEPTADO;
 
     public const string paisesUE = ",DE,AT,BE,BG,CY,HR,DK,SK,SI,ES,EE,FI,FR,EL,HU,IO,IT,LV,LT,LU,MT,NL,PL,PT,UK,CZ,RO,SE,";
 

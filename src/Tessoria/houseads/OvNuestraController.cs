@@ -23,6 +23,9 @@ public sealed partial class OvNuestraController : OvControladorRedParent
 
     public int indiceCampanya;
 
+    /// <summary>True while the catalogue's download runs.</summary>
+    public bool campanyasPendientes { get; private set; }
+
     /// <summary>The framework's web host of the default pages and the privacy page; empty: none of them.</summary>
     public string webHost = "";
 
@@ -61,8 +64,10 @@ public sealed partial class OvNuestraController : OvControladorRedParent
         var url = DireccionCampanyas();
         if (url == null) yield break;
         Log.Info("aaa OvNuestraController-70: " + url);
+        campanyasPendientes = true;
         var request = WebRequest.Get(url);
         yield return request;
+        campanyasPendientes = false;
         LeerCatalogo(request.text ?? "");
     }
 

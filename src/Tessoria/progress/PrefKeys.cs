@@ -6,4 +6,10 @@ public static class PrefKeys
     public const string CURRENCY = "coins";
     public const string SAVE_VERSION_CODE = "save_version_code";
     public const string CURRENT_LEVEL = "current_level";
+
+    /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered).</summary>
+    public const string GDPR_ACEPTADO = "GDPR_Aceptado";
+
+    /// <summary>1 once the analytics server confirmed this installation (plain int, not enciphered).</summary>
+    public const string REGISTRADA = "registrada";
 }
