@@ -33,7 +33,7 @@ public static class LevelChecker
     {
         var faults = new List<string>();
         if (level.cells.Count == 0) faults.Add("the board has no cells");
-        if (level.pieces.Count(p => !p.isExtra) == 0) faults.Add("the level has no pieces");
+        if (!level.pieces.Any(p => !p.isExtra)) faults.Add("the level has no pieces");
         if (level.pieces.Count > LevelTargets.MAX_PIECES)
             faults.Add(level.pieces.Count + " pieces, more than the " + LevelTargets.MAX_PIECES + " piece colours");
 
