@@ -49,6 +49,6 @@ public sealed class LevelVerdict
     /// <summary>The verdict's text.</summary>
     public static string Describe(GameLevel level, int world)
     {
-        throw new NotImplementedException("waits for the puzzle core's checker");
+        return "not judged yet";
     }
 }
