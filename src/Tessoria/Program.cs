@@ -81,8 +81,10 @@ public static class Program
         catch (Exception e)
         {
             Log.Error("the game stopped", e);
+            WebEngine.Shutdown();
             return 1;
         }
+        WebEngine.Shutdown();
         Log.Info("bye");
         return 0;
     }

@@ -5,6 +5,7 @@ namespace Tessoria;
 /// passes a placement on to the next network of the waterfall when it cannot serve, and reports ready
 /// rewarded videos and earned rewards back to the ad manager.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1715", Justification = "The adapters' contract keeps the framework's own name.")]
 public interface OvControladorRed
 {
     /// <summary>Remembers the ad manager and starts the network; called once, after the configuration was applied.</summary>

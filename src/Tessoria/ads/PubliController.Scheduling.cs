@@ -108,11 +108,10 @@ public sealed partial class PubliController
     /// <summary>The adapter whose network name matches, without regard to letter case; null (logged) when none does.</summary>
     public static OvControladorRedParent? getControladorRed(string red)
     {
-        var wanted = (red ?? "").ToLowerInvariant();
         foreach (var adapter in manejadoresRedes)
         {
             if (adapter == null || !adapter.IsAlive()) continue;
-            if ((adapter.getRed() ?? "").ToLowerInvariant() == wanted) return adapter;
+            if (string.Equals(adapter.getRed() ?? "", red ?? "", StringComparison.OrdinalIgnoreCase)) return adapter;
         }
         Log.Error("aaa PubliController-123: No hay ningún manejador de red para " + red);
         return null;
