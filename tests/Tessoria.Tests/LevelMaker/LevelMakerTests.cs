@@ -200,7 +200,7 @@ public sealed class LevelMakerTests : IDisposable
     {
         maker.Open(world, level);
         maker.PressMap();
-        Assert.Empty(Directory.EnumerateFileSystemEntries(maker.root, "*", SearchOption.AllDirectories).Where(p => p.EndsWith(".json", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(maker.root, "*", SearchOption.AllDirectories), p => p.EndsWith(".json", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.StartsWith("Not stored: " + named, maker.status);
         Assert.Contains(maker.log.Errors, e => e.Contains("not stored", StringComparison.Ordinal));
     }
@@ -221,5 +221,27 @@ public sealed class LevelMakerTests : IDisposable
         Assert.True(maker.maker.doneGeneratePieces);
         Assert.Equal(maker.region.bottomSlots[new Vector2(9, 1)].transform.position, maker.region.pieces[2].transform.position);
         Assert.True(maker.maker.mapButton!.interactable);
+    }
+
+    [ReadOnlyFolderFact]
+    public void A_store_into_a_read_only_folder_is_reported_and_leaves_the_old_file_whole()
+    {
+        MapFreshGrid();
+        var old = File.ReadAllText(maker.FileOf(1, 1));
+        var world = Path.GetDirectoryName(maker.FileOf(1, 1))!;
+        CutColumnsIntoPieces();
+        Assert.NotEqual(old, File.ReadAllText(maker.FileOf(1, 1)));
+        old = File.ReadAllText(maker.FileOf(1, 1));
+
+        using (ReadOnlyFolder.Make(world))
+        {
+            maker.ClickCell(0, 0);
+            maker.PressPieces();
+        }
+
+        Assert.StartsWith("Not stored: ", maker.status);
+        Assert.Contains(maker.log.Errors, e => e.Contains("World_1/Level_1 not stored", StringComparison.Ordinal));
+        Assert.Equal(old, File.ReadAllText(maker.FileOf(1, 1)));
+        Assert.Equal(["Level_1.json"], Directory.GetFiles(world).Select(Path.GetFileName));
     }
 }
