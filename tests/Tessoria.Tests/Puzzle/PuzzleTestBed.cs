@@ -53,12 +53,15 @@ internal sealed class PuzzleTestBed : IDisposable
     }
 
     /// <summary>Writes a level asset into the resource folder.</summary>
-    public void AddLevel(int level, string positions, string pieces)
+    public void AddLevel(int level, string positions, string pieces) =>
+        AddLevelFile(level, new GameLevel { positions = positions, pieces = pieces }.ToJson());
+
+    /// <summary>Writes a level file of any text, as a damaged or hostile file would be.</summary>
+    public void AddLevelFile(int level, string text)
     {
-        var dir = Path.Combine(Resources.Root, "Levels", "World_" + WORLD);
-        Directory.CreateDirectory(dir);
-        var asset = new GameLevel { positions = positions, pieces = pieces };
-        File.WriteAllText(Path.Combine(dir, "Level_" + level + ".json"), asset.ToJson());
+        var path = LevelPath.File(Path.Combine(Resources.Root, "Levels"), WORLD, level);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 
     /// <summary>Opens the game scene on a level, as the level button does.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria;
+namespace Tessoria.Puzzle;
 
 /// <summary>A level read from its two texts: the board entries and the pieces.</summary>
 public sealed class LevelData

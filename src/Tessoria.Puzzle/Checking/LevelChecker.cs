@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.LevelTool;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// Everything a shipped level must satisfy, as one list of faults (empty for a good level). The check
@@ -34,8 +34,8 @@ public static class LevelChecker
         var faults = new List<string>();
         if (level.cells.Count == 0) faults.Add("the board has no cells");
         if (!level.pieces.Any(p => !p.isExtra)) faults.Add("the level has no pieces");
-        if (level.pieces.Count > LevelTargets.MAX_PIECES)
-            faults.Add(level.pieces.Count + " pieces, more than the " + LevelTargets.MAX_PIECES + " piece colours");
+        if (level.pieces.Count > LevelLimits.MAX_PIECES)
+            faults.Add(level.pieces.Count + " pieces, more than the " + LevelLimits.MAX_PIECES + " piece colours");
 
         var board = new HashSet<Vector2>(level.cells);
         var cover = new Dictionary<Vector2, int>();
@@ -69,17 +69,17 @@ public static class LevelChecker
         CheckTray(level, faults);
 
         var boardSize = level.BoardSize();
-        if (boardSize.X > LevelTargets.BOARD_MAX_WIDTH || boardSize.Y > LevelTargets.BOARD_MAX_HEIGHT)
-            faults.Add("the board is " + Size(boardSize) + ", larger than " + LevelTargets.BOARD_MAX_WIDTH + " × " + LevelTargets.BOARD_MAX_HEIGHT);
+        if (boardSize.X > LevelLimits.BOARD_MAX_WIDTH || boardSize.Y > LevelLimits.BOARD_MAX_HEIGHT)
+            faults.Add("the board is " + Size(boardSize) + ", larger than " + LevelLimits.BOARD_MAX_WIDTH + " × " + LevelLimits.BOARD_MAX_HEIGHT);
         var traySize = level.TraySize(Const.SCALED_TILE);
-        if (traySize.X > LevelTargets.TRAY_MAX_WIDTH || traySize.Y > LevelTargets.TRAY_MAX_HEIGHT)
-            faults.Add("the tray is " + Size(traySize) + ", larger than " + LevelTargets.TRAY_MAX_WIDTH + " × " + LevelTargets.TRAY_MAX_HEIGHT);
+        if (traySize.X > LevelLimits.TRAY_MAX_WIDTH || traySize.Y > LevelLimits.TRAY_MAX_HEIGHT)
+            faults.Add("the tray is " + Size(traySize) + ", larger than " + LevelLimits.TRAY_MAX_WIDTH + " × " + LevelLimits.TRAY_MAX_HEIGHT);
 
         if (faults.Count == 0)
         {
             var result = ExactCoverSolver.Count(level, SOLUTION_LIMIT);
             if (result.solutions == 0) faults.Add("no solution");
-            else if (result.solutions > 1 && LevelTargets.NeedsUniqueSolution(world)) faults.Add("more than one solution");
+            else if (result.solutions > 1 && LevelLimits.NeedsUniqueSolution(world)) faults.Add("more than one solution");
         }
         return faults;
     }
@@ -91,9 +91,9 @@ public static class LevelChecker
         {
             foreach (var c in footprints[i])
             {
-                if (c.X < 0 || c.Y < 0 || c.X >= LevelTargets.TRAY_COLUMNS || c.Y >= LevelTargets.TRAY_ROWS)
+                if (c.X < 0 || c.Y < 0 || c.X >= LevelLimits.TRAY_COLUMNS || c.Y >= LevelLimits.TRAY_ROWS)
                 {
-                    faults.Add("piece " + i + ": tray cell " + Text(c) + " is outside the " + LevelTargets.TRAY_COLUMNS + " × " + LevelTargets.TRAY_ROWS + " tray grid");
+                    faults.Add("piece " + i + ": tray cell " + Text(c) + " is outside the " + LevelLimits.TRAY_COLUMNS + " × " + LevelLimits.TRAY_ROWS + " tray grid");
                     break;
                 }
             }
@@ -107,7 +107,7 @@ public static class LevelChecker
         }
     }
 
-    private static string Text(Vector2 c) => (int)c.X + "," + (int)c.Y;
+    private static string Text(Vector2 c) => CellText.Format(c);
 
     private static string Size(Vector2 s) => s.X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " × " + s.Y.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.LevelTool;
+namespace Tessoria.Puzzle;
 
 /// <summary>Column-by-column order of cells (ascending column, then ascending row), the order pieces list their tiles in.</summary>
 public sealed class CellOrder : IComparer<Vector2>

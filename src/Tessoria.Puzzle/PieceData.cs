@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria;
+namespace Tessoria.Puzzle;
 
 /// <summary>One piece entry of a level: its tiles at their solution cells, its tray place and its decoy mark.</summary>
 public sealed class PieceData

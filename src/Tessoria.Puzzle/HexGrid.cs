@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// The one home of the hexagon arithmetic: cell to layout position, and moving a piece's shape from one

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Puzzle;
 
 /// <summary>The game's fixed numbers: the tray scale, the levels per world and the world names.</summary>
 public static class Const

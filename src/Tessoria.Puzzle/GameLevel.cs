@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Tessoria.Engine;
 
-namespace Tessoria;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// A level asset: the board's cells and the pieces, as the two texts the level maker writes.
@@ -14,20 +12,6 @@ public sealed class GameLevel
 {
     public string positions = "";
     public string pieces = "";
-
-    /// <summary>The resource path of a level: "Levels/World_" + world + "/Level_" + level.</summary>
-    public static string ResourcePath(int world, int level) => "Levels/World_" + world + "/Level_" + level;
-
-    /// <summary>The level asset of a world and level, or null when it is missing or unreadable (logged).</summary>
-    public static GameLevel? Load(int world, int level)
-    {
-        var path = ResourcePath(world, level);
-        var text = Resources.LoadText(path);
-        if (text == null) return null;
-        var parsed = FromJson(text, out var reason);
-        if (parsed == null) Log.Error("level asset " + path + " is not a level: " + reason);
-        return parsed;
-    }
 
     /// <summary>
     /// Reads the asset's JSON form {"positions": "...", "pieces": "..."}; null with a reason when the
@@ -58,19 +42,29 @@ public sealed class GameLevel
             reason = "";
             return level;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // The reader refuses bad syntax with JsonException, but a lone surrogate such as \ud800 only
+            // fails when the string is taken out, with InvalidOperationException.
             reason = e.Message;
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads the asset's JSON form, throwing <see cref="LevelFormatException"/> naming the level when it is
+    /// not such an object.
+    /// </summary>
+    public static GameLevel Read(string json, string levelName) =>
+        FromJson(json, out var reason) ?? throw new LevelFormatException("level " + levelName + " is not a level asset: " + reason);
 
     /// <summary>The asset's JSON form, as the level files are committed.</summary>
     public string ToJson() => "{\"positions\":" + JsonSerializer.Serialize(positions) + ",\"pieces\":" + JsonSerializer.Serialize(pieces) + "}";
 
     /// <summary>
     /// Reads both texts. Entries are numbered from 0 in messages, as piece ids are. Throws
-    /// <see cref="LevelFormatException"/> for a non-numeric or negative coordinate, an entry with fewer
+    /// <see cref="LevelFormatException"/> for a coordinate that is not a whole number from 0 to
+    /// <see cref="CellText.MAX_COORDINATE"/>, an entry with fewer
     /// than two fields, a piece without a tile, a duplicate board cell, or a tile left of its anchor.
     /// </summary>
     public LevelData Parse(string levelName)
@@ -81,9 +75,9 @@ public sealed class GameLevel
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
-            var fields = Split(entry, ',');
+            var fields = CellText.Fields(entry);
             if (fields.Length < 2) throw Fault(levelName, "positions", i, entry, "fewer than two fields");
-            var cell = new Vector2(Number(fields[0], levelName, "positions", i, entry), Number(fields[1], levelName, "positions", i, entry));
+            var cell = Cell(fields, levelName, "positions", i, entry);
             bool isStone = fields.Length >= 3;
             if (!isStone)
             {
@@ -108,9 +102,9 @@ public sealed class GameLevel
             var cells = new List<Vector2>(tokens.Count);
             foreach (var token in tokens)
             {
-                var fields = Split(token, ',');
+                var fields = CellText.Fields(token);
                 if (fields.Length < 2) throw Fault(levelName, "pieces", i, part, "\"" + token + "\" has fewer than two fields");
-                cells.Add(new Vector2(Number(fields[0], levelName, "pieces", i, part), Number(fields[1], levelName, "pieces", i, part)));
+                cells.Add(Cell(fields, levelName, "pieces", i, part));
             }
             var trayAnchor = cells[^1];
             cells.RemoveAt(cells.Count - 1);
@@ -125,15 +119,19 @@ public sealed class GameLevel
     /// <summary>Cuts at every separator and drops the empty parts, so stray or doubled separators add nothing.</summary>
     private static string[] Split(string text, char separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);
 
-    private static int Number(string field, string levelName, string textName, int index, string entry)
+    private static Vector2 Cell(string[] fields, string levelName, string textName, int index, string entry)
     {
-        if (!int.TryParse(field, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-            throw Fault(levelName, textName, index, entry, "\"" + field + "\" is not a number");
-        if (value < 0) throw Fault(levelName, textName, index, entry, "\"" + field + "\" is negative");
-        return value;
+        try
+        {
+            return CellText.FromFields(fields[0], fields[1]);
+        }
+        catch (FormatException e)
+        {
+            throw Fault(levelName, textName, index, entry, e.Message);
+        }
     }
 
-    private static string Text(Vector2 cell) => (int)cell.X + "," + (int)cell.Y;
+    private static string Text(Vector2 cell) => CellText.Format(cell);
 
     private static LevelFormatException Fault(string levelName, string textName, int index, string entry, string what) =>
         new("level " + levelName + ": " + textName + " entry " + index + " \"" + entry + "\": " + what);
