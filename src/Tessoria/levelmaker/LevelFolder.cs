@@ -78,8 +78,8 @@ public static class LevelFolder
             reason = "there is no level folder: run the game from its source tree or give --levels-dir DIR";
             return null;
         }
-        var worldDir = Path.Combine(root, "World_" + world);
-        var path = Path.GetFullPath(Path.Combine(worldDir, "Level_" + level + ".json"));
+        var path = Path.GetFullPath(LevelPath.File(root, world, level));
+        var worldDir = Path.GetDirectoryName(path)!;
         if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             || IsLink(worldDir) || IsLink(path))
         {
@@ -112,12 +112,32 @@ public static class LevelFolder
         return InRange(world, level) ? GameLevel.Load(world, level) : null;
     }
 
+    /// <summary>
+    /// The text of a level in the folder given with --levels-dir, for the game to play; null without the
+    /// option or when the folder has no such level (the game's own is played then).
+    /// </summary>
+    public static string? PlayText(int world, int level)
+    {
+        if (GameOptions.Current.LevelsDir == null) return null;
+        var path = PathOf(world, level, out _);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("level " + path + " cannot be read; the game's own is played", e);
+            return null;
+        }
+    }
+
     /// <summary>Whether <see cref="Read"/> would find a level.</summary>
     public static bool Exists(int world, int level)
     {
         var path = PathOf(world, level, out _);
         if (path != null && File.Exists(path)) return true;
-        return InRange(world, level) && Resources.LoadText(GameLevel.ResourcePath(world, level)) != null;
+        return InRange(world, level) && Resources.LoadText(LevelPath.Resource(world, level)) != null;
     }
 
     /// <summary>

@@ -21,12 +21,12 @@ public sealed class LevelVerdict
     /// <summary>The judgement in progress (tests and benchmarks wait for it).</summary>
     public Task<string>? pending { get; private set; }
 
-    /// <summary>Judges a copy of the level for the given world and hands the text to <paramref name="show"/> on the main thread.</summary>
-    public void Judge(GameLevel level, int world, Action<string> show)
+    /// <summary>Judges a copy of the level by the rules of its world and hands the text to <paramref name="show"/> on the main thread.</summary>
+    public void Judge(GameLevel level, int world, string levelName, Action<string> show)
     {
         var copy = new GameLevel { positions = level.positions, pieces = level.pieces };
         var id = ++generation;
-        var task = Task.Run(() => Describe(copy, world));
+        var task = Task.Run(() => Describe(copy, world, levelName));
         pending = task;
         if (task.Wait(FRAME))
         {
@@ -46,9 +46,25 @@ public sealed class LevelVerdict
     /// <summary>Drops the verdict in progress, if any.</summary>
     public void Cancel() => generation++;
 
-    /// <summary>The verdict's text.</summary>
-    public static string Describe(GameLevel level, int world)
+    /// <summary>The checker's first fault or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
+    public static string Describe(GameLevel level, int world, string levelName)
     {
-        return "not judged yet";
+        LevelData data;
+        try
+        {
+            data = level.Parse(levelName);
+        }
+        catch (LevelFormatException e)
+        {
+            return e.Message;
+        }
+        var faults = LevelChecker.Check(data, world);
+        var count = data.cells.Count > 0 && data.pieces.Count > 0 ? ExactCoverSolver.Count(data, SOLUTION_LIMIT) : default;
+        var solutions = count.reachedLimit && count.solutions >= SOLUTION_LIMIT ? SOLUTION_LIMIT + " or more solutions"
+            : count.solutions == 0 ? "no solution"
+            : count.solutions == 1 ? "1 solution"
+            : count.solutions + " solutions";
+        if (faults.Count == 0) return "sound, " + solutions;
+        return faults[0] == solutions ? faults[0] : faults[0] + " (" + solutions + ")";
     }
 }

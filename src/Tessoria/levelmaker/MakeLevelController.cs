@@ -138,7 +138,7 @@ public sealed class MakeLevelController : BaseController
             {
                 tileRegion.ClearPieces();
             }
-            ShowStatus((gameLevel.positions.Length > 0 ? "Loaded " : "New ") + LevelName(world, level));
+            ShowStatus((gameLevel.positions.Length > 0 ? "Loaded " : "New ") + LevelPath.Name(world, level));
         }
         catch (LevelFormatException e)
         {
@@ -288,7 +288,7 @@ public sealed class MakeLevelController : BaseController
     public bool Store()
     {
         if (gameLevel == null) return false;
-        var name = LevelName(world, level);
+        var name = LevelPath.Name(world, level);
         if (!LevelFolder.Write(world, level, gameLevel, out var reason))
         {
             Log.Error("level maker: " + name + " not stored: " + reason);
@@ -298,7 +298,7 @@ public sealed class MakeLevelController : BaseController
         }
         var stored = "Stored " + name;
         ShowStatus(stored + ": checking…");
-        verdict.Judge(gameLevel, world, text => ShowStatus(stored + ": " + text));
+        verdict.Judge(gameLevel, world, name, text => ShowStatus(stored + ": " + text));
         return true;
     }
 
@@ -320,8 +320,6 @@ public sealed class MakeLevelController : BaseController
     {
         if (statusText.IsAlive()) statusText!.text = text;
     }
-
-    private static string LevelName(int world, int level) => "World_" + world + "/Level_" + level;
 
     private static bool Filled(InputField? input) => input.IsAlive() && input!.text.Length > 0;
 
