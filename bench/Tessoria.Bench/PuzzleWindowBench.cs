@@ -44,8 +44,6 @@ internal static class PuzzleWindowBench
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(Width, Height);
-        PlayerPrefs.UseMemory();
-        GameState.Reset();
         GameState.chosenWorld = World;
         GameState.chosenLevel = Level;
         GameSetup.RegisterScenes();

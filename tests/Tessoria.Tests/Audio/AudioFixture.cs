@@ -32,7 +32,6 @@ public sealed class AudioFixture : IDisposable
     {
         host = new HeadlessHost();
         PlayerPrefs.UseFolder(folder);
-        CPlayerPrefs.Reset();
         var root = new GameObject("GameMaster");
         GameObject.DontDestroyOnLoad(root);
         sound = Sound.Create(root.transform);

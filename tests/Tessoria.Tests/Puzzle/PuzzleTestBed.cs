@@ -32,7 +32,6 @@ internal sealed class PuzzleTestBed : IDisposable
         previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder, "Resources");
         PlayerPrefs.UseFolder(Path.Combine(folder, "data"));
-        GameState.Reset();
         Log.Written += OnLog;
         SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
     }
@@ -42,7 +41,6 @@ internal sealed class PuzzleTestBed : IDisposable
         Log.Written -= OnLog;
         Resources.Root = previousResources;
         PlayerPrefs.UseMemory();
-        GameState.Reset();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
     }

@@ -12,15 +12,13 @@ internal sealed class GameUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
 
+    private readonly int width, height;
+
     public GameUnderTest(int width = 720, int height = 1280)
     {
-        host = new HeadlessHost(width, height);
-        ForgetLongLivedObjects();
-        PlayerPrefs.UseFolder(folder.Path);
-        CPlayerPrefs.Reset();
-        GameState.Reset();
-        DeviceClock.Override(() => now);
-        GameSetup.RegisterScenes();
+        this.width = width;
+        this.height = height;
+        host = Start();
     }
 
     public HeadlessHost host { get; private set; }
@@ -34,12 +32,17 @@ internal sealed class GameUnderTest : IDisposable
     public void Restart()
     {
         CPlayerPrefs.Save();
-        // A new host destroys the world of the last one before it starts.
-        host = new HeadlessHost();
-        ForgetLongLivedObjects();
+        host = Start();
+    }
+
+    // A new host destroys the world of the last one and resets the class-wide state before it starts.
+    private HeadlessHost Start()
+    {
+        var started = new HeadlessHost(width, height);
         PlayerPrefs.UseFolder(folder.Path);
-        GameState.Reset();
+        DeviceClock.Override(() => now);
         GameSetup.RegisterScenes();
+        return started;
     }
 
     public void Open(int sceneIndex)
@@ -100,36 +103,7 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
-        TearDownWorld();
         DeviceClock.Override(null);
-        CPlayerPrefs.Reset();
-        GameState.Reset();
-        ForgetLongLivedObjects();
         folder.Dispose();
-    }
-
-    /// <summary>
-    /// Destroys what the host made, so that its objects let go of process-wide events (the coin events,
-    /// the hint credits) before the next host starts.
-    /// </summary>
-    private static void TearDownWorld()
-    {
-        if (GameMaster.instance.IsAlive()) GameObject.DestroyImmediate(GameMaster.instance!.gameObject);
-        foreach (var root in SceneManager.activeScene.GetRootGameObjects().ToList()) GameObject.DestroyImmediate(root);
-    }
-
-    // Long-lived objects publish themselves in static fields; a new host starts a new world in which the
-    // objects of the last one must not be found.
-    private static void ForgetLongLivedObjects()
-    {
-        GameMaster.instance = null;
-        ScreenFader.instance = null;
-        DialogController.instance = null;
-        QuitGame.instance = null;
-        FirstSceneController.instance = null;
-        JobWorker.instance = null;
-        ConfigController.instance = null;
-        Sound.instance = null;
-        Music.instance = null;
     }
 }
