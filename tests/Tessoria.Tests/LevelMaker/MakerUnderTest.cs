@@ -21,7 +21,6 @@ internal sealed class MakerUnderTest : IDisposable
         Resources.Root = Path.Combine(folder.Path, "Resources");
         LevelFolder.Directory = levelsDir;
         Directory.CreateDirectory(levelsDir);
-        GameState.Reset();
         GameSetup.RegisterScenes();
         host.LoadScene(GameSetup.LEVEL_MAKER);
         host.Step();
@@ -108,9 +107,8 @@ internal sealed class MakerUnderTest : IDisposable
     {
         log.Dispose();
         foreach (var go in SceneManager.activeScene.GetRootGameObjects().ToList()) GameObject.DestroyImmediate(go);
-        LevelFolder.Reset();
         Resources.Root = previousResources;
-        GameState.Reset();
+        GameOptions.Current = new GameOptions();
         folder.Dispose();
     }
 }
