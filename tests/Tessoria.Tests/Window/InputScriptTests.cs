@@ -116,6 +116,12 @@ public sealed class InputScriptTests
     [InlineData("screenshot", "expects a file name")]
     [InlineData("waitsize 400", "expects 2 or 3 values")]
     [InlineData("type", "expects text")]
+    [InlineData("drag 0 0 10 10 2000000000", "'2000000000' is more than 10000")]
+    [InlineData("wait 2000000000", "'2000000000' is more than 1000000")]
+    [InlineData("wait 99999999999", "'99999999999' is not a whole number")]
+    [InlineData("waitsize 400 700 1000001", "'1000001' is more than 1000000")]
+    [InlineData("waitsize 400000 700", "'400000' is more than 65536")]
+    [InlineData("key \u001b[2J", "'\\u001b[2J' is not a key")]
     public void Bad_lines_are_refused_with_their_number(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["wait 1", line], "test.script"));
