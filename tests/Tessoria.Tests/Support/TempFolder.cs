@@ -1,6 +1,6 @@
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Progress;
+namespace Tessoria.Tests.Support;
 
 /// <summary>A fresh folder under the system's temp folder, removed with everything in it at the end of a test.</summary>
 internal sealed class TempFolder : IDisposable

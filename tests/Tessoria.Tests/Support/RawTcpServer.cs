@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tessoria.Tests.Engine.Net;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// A listener on 127.0.0.1 that speaks no HTTP: it accepts connections and either holds them silent or

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Engine.Controls;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// A portrait screen (720 × 1280) with a camera of 100 pixels per world unit and a canvas scaled 0.01, so one

@@ -1,4 +1,4 @@
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests;
 
 public sealed class GameOptionsTests
 {

@@ -1,4 +1,4 @@
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Support;
 
 /// <summary>A table of window tests: skipped, with the reason, where no X display can be had.</summary>
 [AttributeUsage(AttributeTargets.Method)]
@@ -6,6 +6,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (XDisplay.UnavailableReason is { } reason) Skip = reason;
+        if (XDisplay.SkipReason is { } reason) Skip = reason;
     }
 }

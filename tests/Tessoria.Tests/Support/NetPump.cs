@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Engine.Net;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// Runs frames while a socket does its work. The only place where tests wait in real time: the wait is

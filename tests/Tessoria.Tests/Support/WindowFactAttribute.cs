@@ -1,4 +1,4 @@
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Support;
 
 /// <summary>A test that opens a real window: skipped, with the reason, where no X display can be had.</summary>
 [AttributeUsage(AttributeTargets.Method)]
@@ -6,7 +6,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (XDisplay.UnavailableReason is { } reason) Skip = reason;
+        if (XDisplay.SkipReason is { } reason) Skip = reason;
     }
 
     /// <summary>The test also works the window from outside with xdotool (skipped without it).</summary>
@@ -16,7 +16,7 @@ public sealed class WindowFactAttribute : FactAttribute
         init
         {
             needsXdotool = value;
-            if (value && Skip == null && !XDisplay.HasXdotool) Skip = "xdotool is not installed (apt-get install xdotool)";
+            if (value && Skip == null && !XDisplay.Required && !XDisplay.HasXdotool) Skip = "xdotool is not installed (apt-get install xdotool)";
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Audio;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// A fresh host with the preferences in a temp folder of their own, the two players on a persistent root

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Tessoria.Tests.Engine.Net;
+namespace Tessoria.Tests.Support;
 
 /// <summary>A real HTTP server on 127.0.0.1 with a free port, for tests that talk to a server.</summary>
 internal sealed class LocalHttpServer : IDisposable

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The built game run as a child process in a real window (one game per process: MonoGame cannot run two
@@ -29,26 +29,11 @@ public sealed class GameProcess : IDisposable
         Directory.CreateDirectory(DataDir);
         var dll = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the built game is not beside the tests", dll);
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir,
-        };
-        info.ArgumentList.Add(dll);
-        if (!args.Contains("--data-dir"))
-        {
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(DataDir);
-        }
-        foreach (var a in args) info.ArgumentList.Add(a);
-        // OpenAL reads this when the process starts: sounds then play on a null device.
-        info.Environment["ALSOFT_DRIVERS"] = "null";
+        string[] dataDir = args.Contains("--data-dir") ? [] : ["--data-dir", DataDir];
+        var info = ChildProcess.Dotnet(dll, [.. dataDir, .. args], needsDisplay ? XDisplay.Get() : null);
+        info.RedirectStandardInput = true;
+        info.WorkingDirectory = workDir;
         info.Environment.Remove("TESSORIA_DATA_DIR");
-        if (needsDisplay) info.Environment["DISPLAY"] = XDisplay.Get();
-        else info.Environment.Remove("DISPLAY");
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -178,14 +163,5 @@ public sealed class GameProcess : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "tessoria-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

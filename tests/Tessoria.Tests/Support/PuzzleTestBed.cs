@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Puzzle;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The game scene on a headless host with levels from a temporary resource folder and preferences in a

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// A decoded PNG (8-bit RGB or RGBA, not interlaced, any row filter), for checking the pixels of a screenshot.

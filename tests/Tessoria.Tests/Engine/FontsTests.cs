@@ -1,6 +1,6 @@
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Engine;
 
 public sealed class FontsTests
 {

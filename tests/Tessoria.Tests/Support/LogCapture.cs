@@ -1,6 +1,6 @@
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Progress;
+namespace Tessoria.Tests.Support;
 
 /// <summary>Records the log lines written while it is alive.</summary>
 internal sealed class LogCapture : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Progress;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The test assembly's entry point. The test runner never calls it; tests that need a process they can

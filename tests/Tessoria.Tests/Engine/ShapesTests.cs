@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Engine;
 
 public sealed class ShapesTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessoria.Engine;
 using Tessoria.Tests.Progress;
 
-namespace Tessoria.Tests.Screens;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The whole game on a headless host, with its preferences in a fresh folder and a device clock the test

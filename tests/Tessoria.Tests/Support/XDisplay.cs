@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The X display that window tests draw on: the one in DISPLAY when set, otherwise a private Xvfb started
@@ -12,6 +12,18 @@ public static class XDisplay
     private static string? display;
     private static string? failure;
     private static Process? xvfb;
+
+    /// <summary>
+    /// Set by CI where the display is installed or could be: window tests then never skip, and a display
+    /// that cannot be had fails them instead.
+    /// </summary>
+    public const string RequiredVariable = "TESSORIA_REQUIRE_DISPLAY";
+
+    /// <summary>True when window tests must run here (<see cref="RequiredVariable"/> is set).</summary>
+    public static bool Required => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RequiredVariable));
+
+    /// <summary>Why window tests are skipped here, or null when they run (checked without starting anything).</summary>
+    public static string? SkipReason => Required ? null : UnavailableReason;
 
     /// <summary>Why window tests cannot run here, or null when they can (checked without starting anything).</summary>
     public static string? UnavailableReason
@@ -36,6 +48,7 @@ public static class XDisplay
             if (failure != null) throw new InvalidOperationException(failure);
             var given = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(given)) return display = given;
+            if (UnavailableReason is { } reason) throw new InvalidOperationException("window tests must run here, but " + reason);
             try
             {
                 display = StartXvfb();
