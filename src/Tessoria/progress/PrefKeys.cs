@@ -12,4 +12,8 @@ public static class PrefKeys
 
     /// <summary>1 once the analytics server confirmed this installation (plain int, not enciphered).</summary>
     public const string REGISTRADA = "registrada";
+
+    /// <summary>The level maker's last world and level, plain ints in the engine store.</summary>
+    public const string LEVEL_EDITOR_WORLD = "level_editor_world";
+    public const string LEVEL_EDITOR_LEVEL = "level_editor_level";
 }

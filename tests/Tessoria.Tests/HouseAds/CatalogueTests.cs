@@ -68,7 +68,6 @@ public sealed class CatalogueTests
     [InlineData("{}")]
     [InlineData("")]
     [InlineData("<html>502 Bad Gateway</html>")]
-    [InlineData("[1,2]")]
     public void A_body_without_campaigns_leaves_no_catalogue(string body)
     {
         using var server = Serve(body);
@@ -85,6 +84,9 @@ public sealed class CatalogueTests
         Assert.Equal("a", c[0]!.id);
         Assert.Null(c[1]);
         Assert.Null(c[2]);
+
+        // Children that are not campaigns stop the reading at once.
+        Assert.Equal(new OvCampanya?[2], OvNuestraController.GetCampanyasFromJson(ConfigJson.Parse("[1,2]", out _)));
     }
 
     [Fact]
