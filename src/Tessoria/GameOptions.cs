@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessoria.Engine;
 
 namespace Tessoria;
 
@@ -61,7 +62,7 @@ public sealed class GameOptions
             switch (name)
             {
                 case "--data-dir":
-                    o.DataDir = Value("a folder");
+                    o.DataDir = PathValue(Value("a folder"), name, "a folder");
                     break;
                 case "--window":
                     {
@@ -96,10 +97,10 @@ public sealed class GameOptions
                         break;
                     }
                 case "--screenshot":
-                    o.Screenshot = Value("a file name");
+                    o.Screenshot = PathValue(Value("a file name"), name, "a file name");
                     break;
                 case "--script":
-                    o.Script = Value("a file name");
+                    o.Script = PathValue(Value("a file name"), name, "a file name");
                     break;
                 case "--ads-server":
                     o.AdsServer = WebAddress(name, Value("an address"));
@@ -112,7 +113,7 @@ public sealed class GameOptions
                     o.Help = true;
                     break;
                 default:
-                    throw new ArgumentException("unknown option '" + name + "'");
+                    throw new ArgumentException("unknown option '" + LogText.Clean(name) + "'");
             }
         }
         if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
@@ -124,6 +125,12 @@ public sealed class GameOptions
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? value
             : throw new ArgumentException(option + " expects an http or https address, not '" + value + "'");
+
+    /// <summary>A path as given; an empty or blank one, or one with a NUL, names nothing and is refused.</summary>
+    private static string PathValue(string value, string name, string what) =>
+        string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
+            ? throw new ArgumentException(name + " needs " + what + ", not '" + LogText.Clean(value) + "'")
+            : value;
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
