@@ -108,6 +108,8 @@ public sealed class MainController : BaseController
         Utils.SetLevelData(world, level, levelPrefs.ToJson());
         // Finishing an earlier level again unlocks nothing.
         if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
+        // On the disk at once: a player who closes the lid while the dialog is up keeps the level.
+        CPlayerPrefs.Save();
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY,
             () => DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT));
         if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Complete, 1f);

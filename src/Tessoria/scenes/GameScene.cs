@@ -18,6 +18,8 @@ public static class GameScene
 
     private static readonly Vector3 TRAY_CENTRE = new(0, -385, 0);
 
+    public const float HINT_ALPHA_STEP = 0.05f;
+
     public static void Build()
     {
         var rig = ScreenRig.Build(Color.Hex("#141A2E"), Color.Hex("#141A2E"));
@@ -49,6 +51,10 @@ public static class GameScene
         var tileRegion = board.gameObject.AddComponent<TileRegion>();
         var backgroundTiles = Container(board, "BackgroundTiles", Vector3.Zero);
         var hintPieces = Container(board, "HintPieces", Vector3.Zero);
+        // Hint pieces pulse, so a hint reads as a guide and not as a piece the player placed. The pulse is
+        // drawn in steps of 0.05 (18 a cycle): each step redraws the window, which at every frame costs a core.
+        hintPieces.gameObject.AddComponent<CanvasGroup>().alphaStep = HINT_ALPHA_STEP;
+        hintPieces.gameObject.AddComponent<HintEffect>();
         var boardPieces = Container(board, "Pieces", Vector3.Zero);
 
         // The tray: footprints, then the pieces resting on them.
@@ -57,13 +63,12 @@ public static class GameScene
         var trayFootprints = Container(tray, "BottomRegionBG", Vector3.Zero);
         var trayPieces = Container(tray, "PiecesBottom", Vector3.Zero);
 
-        // Hint button with its credit badge, over a slowly pulsing glow.
+        // Hint button with its credit badge, over a soft glow.
         var hint = new GameObject("Hint", root).transform;
         hint.localPosition = new Vector3(270, -560, 0);
         var glow = Picture(hint, "HintGlow", TileArt.Glow(), new Vector2(190, 190), Vector3.Zero);
         glow.raycastTarget = false;
-        glow.gameObject.AddComponent<CanvasGroup>();
-        glow.gameObject.AddComponent<HintEffect>();
+        glow.gameObject.AddComponent<CanvasGroup>().alpha = 0.45f;
         var face = Picture(hint, "HintButton", TileArt.Button(), new Vector2(112, 112), Vector3.Zero);
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
