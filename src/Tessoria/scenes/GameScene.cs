@@ -119,6 +119,26 @@ public static class GameScene
         back.keyCode = Key.Escape;
         controller.tileRegion = tileRegion;
         controller.levelText = caption;
+        controller.finishedBar = FinishedBar(root);
+    }
+
+    /// <summary>Next and Replay over the middle of the finished board, for when the completion dialog was dismissed.</summary>
+    private static GameObject FinishedBar(Transform root)
+    {
+        var bar = Ui.Node(root, "FinishedBar", new Vector2(BOARD_CENTRE.X, BOARD_CENTRE.Y), new Vector2(600, 150));
+        Ui.Image(bar.transform, "Card", Vector2.Zero, new Vector2(600, 150), Theme.card.WithAlpha(0.92f), Theme.Card).raycastTarget = true;
+        Ui.Button(bar.transform, "Replay", new Vector2(-140, 0), new Vector2(240, 104), Theme.muted, () =>
+        {
+            Sound.instance?.PlayButton(Sound.Button.Default);
+            MainController.instance?.Replay();
+        }, Theme.Pill, "Replay");
+        Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, () =>
+        {
+            Sound.instance?.PlayButton(Sound.Button.Default);
+            MainController.LoadNextLevel();
+        }, Theme.Pill, "Next");
+        bar.SetActive(false);
+        return bar;
     }
 
     private static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer, Vector2? size = null)
