@@ -19,7 +19,7 @@ public class LevelsSolverBenchmarks
         var dir = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
         var levels = LevelFiles.All().Select(x =>
         {
-            var name = LevelGenerator.LevelName(x.world, x.level);
+            var name = LevelPath.Name(x.world, x.level);
             var asset = GameLevel.FromJson(File.ReadAllText(LevelFiles.PathOf(dir, x.world, x.level)), out _) ?? throw new InvalidOperationException(name + " is not a level");
             return asset.Parse(name);
         }).ToList();

@@ -27,8 +27,6 @@ internal sealed class PuzzleBenchLevel : IDisposable
         level = Make();
         File.WriteAllText(Path.Combine(dir, "Level_" + LEVEL + ".json"), level.ToJson());
         Resources.Root = folder;
-        PlayerPrefs.UseMemory();
-        GameState.Reset();
         GameState.chosenWorld = WORLD;
         GameState.chosenLevel = LEVEL;
         SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessoria.Engine;
 
 namespace Tessoria;
 
@@ -17,6 +18,8 @@ public sealed class GameOptions
         "  --screenshot FILE    save a PNG of the window after --frames frames (default 60), then quit\n" +
         "  --script FILE        play input from FILE (wait N, move X Y, down, up, click X Y, drag X1 Y1 X2 Y2,\n" +
         "                       wheel N, key NAME, type TEXT, screenshot FILE, quit)\n" +
+        "  --ads-server URL     fetch the ad configuration from this ads server (http or https)\n" +
+        "  --ad-network URL     load ads from this ad network (http or https)\n" +
         "  --help               show this text";
 
     /// <summary>The options of this run (defaults until the program parses its arguments).</summary>
@@ -38,6 +41,12 @@ public sealed class GameOptions
     public string? Script { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>The ads server's address, or null to use the settings file's.</summary>
+    public string? AdsServer { get; private set; }
+
+    /// <summary>The ad network's address, or null to use the settings file's.</summary>
+    public string? AdNetwork { get; private set; }
+
     /// <summary>Reads the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -53,7 +62,7 @@ public sealed class GameOptions
             switch (name)
             {
                 case "--data-dir":
-                    o.DataDir = Value("a folder");
+                    o.DataDir = PathValue(Value("a folder"), name, "a folder");
                     break;
                 case "--window":
                     {
@@ -88,23 +97,40 @@ public sealed class GameOptions
                         break;
                     }
                 case "--screenshot":
-                    o.Screenshot = Value("a file name");
+                    o.Screenshot = PathValue(Value("a file name"), name, "a file name");
                     break;
                 case "--script":
-                    o.Script = Value("a file name");
+                    o.Script = PathValue(Value("a file name"), name, "a file name");
+                    break;
+                case "--ads-server":
+                    o.AdsServer = WebAddress(name, Value("an address"));
+                    break;
+                case "--ad-network":
+                    o.AdNetwork = WebAddress(name, Value("an address"));
                     break;
                 case "--help":
                 case "-h":
                     o.Help = true;
                     break;
                 default:
-                    throw new ArgumentException("unknown option '" + name + "'");
+                    throw new ArgumentException("unknown option '" + LogText.Clean(name) + "'");
             }
         }
         if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
         if (o.Demo && o.StartLevel != null) throw new ArgumentException("--demo and --level cannot be used together");
         return o;
     }
+
+    private static string WebAddress(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new ArgumentException(option + " expects an http or https address, not '" + value + "'");
+
+    /// <summary>A path as given; an empty or blank one, or one with a NUL, names nothing and is refused.</summary>
+    private static string PathValue(string value, string name, string what) =>
+        string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
+            ? throw new ArgumentException(name + " needs " + what + ", not '" + LogText.Clean(value) + "'")
+            : value;
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

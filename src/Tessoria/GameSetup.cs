@@ -22,7 +22,7 @@ public static class GameSetup
         SceneManager.Register(HOME, HomeScene.NAME, HomeScene.Build);
         SceneManager.Register(WORLD_SELECT, WorldSelectScene.NAME, WorldSelectScene.Build);
         SceneManager.Register(LEVEL_SELECT, LevelSelectScene.NAME, LevelSelectScene.Build);
-        SceneManager.Register(GAME, "Game", GameScene.Build);
+        SceneManager.Register(GAME, GameScene.NAME, GameScene.Build);
         SceneManager.Register(SHOP, ShopScene.NAME, ShopScene.Build);
         SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
     }

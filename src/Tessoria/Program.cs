@@ -24,7 +24,20 @@ public static class Program
         }
         GameOptions.Current = options;
 
-        if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
+        try
+        {
+            if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Tessoria: --data-dir: " + LogText.Clean(e.Message));
+            return 2;
+        }
+        if (options.Screenshot != null && FileKinds.WhyNotWritable(options.Screenshot) is { } refusal)
+        {
+            Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");
+            return 2;
+        }
         Log.SetFile(AppPaths.LogFile);
         // The clips are made while the window opens.
         Synth.Prepare();
@@ -38,7 +51,7 @@ public static class Program
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("Tessoria: --script: " + e.Message);
+                Console.Error.WriteLine("Tessoria: --script: " + LogText.Clean(e.Message, 1000));
                 return 2;
             }
         }
@@ -77,8 +90,10 @@ public static class Program
         catch (Exception e)
         {
             Log.Error("the game stopped", e);
+            WebEngine.Shutdown();
             return 1;
         }
+        WebEngine.Shutdown();
         Log.Info("bye");
         return 0;
     }

@@ -3,7 +3,7 @@ namespace Tessoria.LevelTool;
 /// <summary>Where level assets live on disk: DIR/World_W/Level_L.json.</summary>
 public static class LevelFiles
 {
-    public static string PathOf(string dir, int world, int level) => Path.Combine(dir, "World_" + world, "Level_" + level + ".json");
+    public static string PathOf(string dir, int world, int level) => LevelPath.File(dir, world, level);
 
     /// <summary>
     /// The game's level folder in this repository, found by walking up from the working directory and
@@ -34,7 +34,7 @@ public static class LevelFiles
     public static List<(int world, int level)> All()
     {
         var all = new List<(int, int)>();
-        for (int w = 1; w <= LevelTargets.MAX_WORLD; w++)
+        for (int w = 1; w <= LevelLimits.MAX_WORLD; w++)
             for (int l = 1; l <= Const.MAX_LEVEL; l++) all.Add((w, l));
         return all;
     }
@@ -42,12 +42,12 @@ public static class LevelFiles
     /// <summary>Checks every level file under a folder; a missing file is a fault too.</summary>
     public static List<string> CheckDirectory(string dir)
     {
-        var faults = new List<string>[LevelTargets.MAX_WORLD * Const.MAX_LEVEL];
+        var faults = new List<string>[LevelLimits.MAX_WORLD * Const.MAX_LEVEL];
         var all = All();
         Parallel.For(0, all.Count, i =>
         {
             var (w, l) = all[i];
-            var name = LevelGenerator.LevelName(w, l);
+            var name = LevelPath.Name(w, l);
             var path = PathOf(dir, w, l);
             if (!File.Exists(path))
             {

@@ -67,7 +67,7 @@ public static class Program
         options.Allow("--seed", "--world", "--level", "--out", "--threads");
         if (options.positional.Count > 0) throw new UsageException("generate takes no plain arguments; use --out DIR");
         ulong seed = options.Value("--seed") is { } s ? ParseSeed(s) : LevelGenerator.DEFAULT_SEED;
-        int? world = options.Int("--world", 1, LevelTargets.MAX_WORLD);
+        int? world = options.Int("--world", 1, LevelLimits.MAX_WORLD);
         int? level = options.Int("--level", 1, Const.MAX_LEVEL);
         if (level != null && world == null) throw new UsageException("--level needs --world");
         int threads = options.Int("--threads", 0, 1024) ?? 0;
@@ -118,7 +118,7 @@ public static class Program
         foreach (var (w, l) in LevelFiles.All())
         {
             var path = LevelFiles.PathOf(dir, w, l);
-            var name = LevelGenerator.LevelName(w, l);
+            var name = LevelPath.Name(w, l);
             var data = Read(path, name);
             if (data == null)
             {

@@ -13,6 +13,18 @@ namespace Tessoria.Engine;
 /// </summary>
 public sealed class InputScript : IInputSource
 {
+    /// <summary>Frames one "wait" or "waitsize" may last: over four hours at 60 frames a second.</summary>
+    public const int MaxWaitFrames = 1_000_000;
+
+    /// <summary>Moves one "drag" may take.</summary>
+    public const int MaxDragSteps = 10_000;
+
+    /// <summary>Steps (events, waits, screenshots) a whole script may hold.</summary>
+    public const int MaxSteps = 1_000_000;
+
+    /// <summary>Bytes a script file may have.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Queue<Step> steps;
     private int waitFrames;
     private Vector2? waitingForSize;
@@ -32,7 +44,15 @@ public sealed class InputScript : IInputSource
     /// <summary>Every line has run.</summary>
     public bool Finished => steps.Count == 0 && waitFrames == 0 && waitingForSize == null;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>Reads a script file; a file too large or a bad line throws <see cref="FormatException"/>.</summary>
+    public static InputScript Load(string path)
+    {
+        var kind = FileKinds.OfTarget(path);
+        if (kind == FileKind.Missing) throw new FileNotFoundException("no script " + LogText.Clean(path));
+        if (kind != FileKind.Regular || new FileInfo(path).Length > MaxFileBytes)
+            throw new FormatException(LogText.Clean(path) + " is not a regular file of at most " + MaxFileBytes + " bytes");
+        return Parse(File.ReadAllLines(path), path);
+    }
 
     /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>
     public static InputScript Parse(IEnumerable<string> lines, string source = "script")
@@ -53,12 +73,12 @@ public sealed class InputScript : IInputSource
                 {
                     case "wait":
                         Count(parts, 2);
-                        steps.Add(new Step(Op.Wait, default, Int(parts[1], 0), null));
+                        steps.Add(new Step(Op.Wait, default, Int(parts[1], 0, MaxWaitFrames), null));
                         break;
                     case "waitsize":
                         if (parts.Length is not (3 or 4)) throw new FormatException("expects 2 or 3 values");
-                        steps.Add(new Step(Op.WaitSize, new InputEvent(InputEventKind.PointerMove, new Vector2(Int(parts[1], 1), Int(parts[2], 1))),
-                            parts.Length == 4 ? Int(parts[3], 1) : 600, null));
+                        steps.Add(new Step(Op.WaitSize, new InputEvent(InputEventKind.PointerMove, new Vector2(Int(parts[1], 1, 65536), Int(parts[2], 1, 65536))),
+                            parts.Length == 4 ? Int(parts[3], 1, MaxWaitFrames) : 600, null));
                         break;
                     case "move":
                         Count(parts, 3);
@@ -85,7 +105,7 @@ public sealed class InputScript : IInputSource
                             if (parts.Length is not (5 or 6)) throw new FormatException("expects 4 or 5 values");
                             var from = new Vector2(Num(parts[1]), Num(parts[2]));
                             var to = new Vector2(Num(parts[3]), Num(parts[4]));
-                            var n = parts.Length == 6 ? Int(parts[5], 1) : 8;
+                            var n = parts.Length == 6 ? Int(parts[5], 1, MaxDragSteps) : 8;
                             steps.Add(Ev(new InputEvent(InputEventKind.PointerMove, from)));
                             steps.Add(Ev(new InputEvent(InputEventKind.PointerDown, from)));
                             for (var i = 1; i <= n; i++)
@@ -127,13 +147,15 @@ public sealed class InputScript : IInputSource
                         steps.Add(new Step(Op.Quit, default, 0, null));
                         break;
                     default:
-                        throw new FormatException("unknown command '" + parts[0] + "'");
+                        throw new FormatException("unknown command '" + LogText.Clean(parts[0], 40) + "'");
                 }
             }
             catch (FormatException e)
             {
-                throw new FormatException(source + " line " + number + " (" + line + "): " + e.Message, e);
+                throw new FormatException(LogText.Clean(source) + " line " + number + " (" + LogText.Clean(line, 120) + "): " + e.Message, e);
             }
+            if (steps.Count > MaxSteps)
+                throw new FormatException(LogText.Clean(source) + " line " + number + ": the script holds more than " + MaxSteps + " steps");
         }
         return new InputScript(steps);
     }
@@ -191,15 +213,17 @@ public sealed class InputScript : IInputSource
     private static float Num(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
-            : throw new FormatException("'" + s + "' is not a number");
+            : throw new FormatException("'" + LogText.Clean(s, 40) + "' is not a number");
 
-    private static int Int(string s, int min) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min
-            ? v
-            : throw new FormatException("'" + s + "' is not a whole number of at least " + min);
+    private static int Int(string s, int min, int max)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new FormatException("'" + LogText.Clean(s, 40) + "' is not a whole number of at least " + min);
+        return v <= max ? v : throw new FormatException("'" + LogText.Clean(s, 40) + "' is more than " + max);
+    }
 
     private static Key KeyOf(string s) =>
         Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k)
             ? k
-            : throw new FormatException("'" + s + "' is not a key");
+            : throw new FormatException("'" + LogText.Clean(s, 40) + "' is not a key");
 }

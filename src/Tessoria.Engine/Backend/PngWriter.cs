@@ -12,15 +12,28 @@ internal static class PngWriter
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 
+    /// <summary>
+    /// Writes the PNG to a new path or over a regular file; a folder, a link or a device there is refused with
+    /// an <see cref="IOException"/> and left as it is.
+    /// </summary>
     public static void Write(string path, PixelBuffer image)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        // Written beside the target and moved over it, so a reader never sees half a file.
-        var temp = path + ".part";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            Write(file, image);
-        File.Move(temp, path, overwrite: true);
+        if (FileKinds.WhyNotWritable(path) is { } refusal) throw new IOException(path + " was left alone: " + refusal);
+        // Written beside the target and moved over it, so a reader never sees half a file. The temporary name is
+        // new (CreateNew never follows a link someone left there) and goes whatever happens.
+        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                Write(file, image);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 
     public static void Write(Stream output, PixelBuffer image)

@@ -101,7 +101,7 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
 
     private Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.backendHandle is Texture2D t && !t.IsDisposed) return t;
+        if (sprite.backendHandle is Texture2D t && !t.IsDisposed && sprite.backendVersion == sprite.version) return t;
         var pixels = sprite.Pixels;
         var data = new byte[pixels.Rgba.Length];
         var rgba = pixels.Rgba;
@@ -113,8 +113,12 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
             data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
             data[i + 3] = a;
         }
-        var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        // A sprite whose pixels were replaced (a web page's frames) keeps its texture and uploads into it.
+        var texture = sprite.backendHandle is Texture2D old && !old.IsDisposed
+            ? old
+            : new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
         texture.SetData(data);
+        sprite.backendVersion = sprite.version;
         // Only the sprite holds its texture: a sprite that is dropped takes its texture with it, and the
         // device releases whatever is left when it closes.
         sprite.backendHandle = texture;

@@ -14,6 +14,7 @@ public sealed class HeadlessHost
         Input = new ScriptedInput();
         Runtime = new Runtime(Clock, Input, width, height);
         Runtime.MakeCurrent(Runtime);
+        ProcessState.Reset();
         Runtime.Text = text ?? Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
         // Every host starts with empty preferences that never reach the player's folder; a test that
         // wants real files points the store at a folder of its own afterwards.

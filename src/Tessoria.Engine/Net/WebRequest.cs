@@ -98,7 +98,8 @@ public sealed class WebRequest : YieldInstruction
                 Post(uri, null, "response larger than " + MaxResponseBytes + " bytes", code);
                 return;
             }
-            var failure = code >= 400 ? "HTTP " + code + " " + response.ReasonPhrase : null;
+            // The reason phrase is the server's own text: cleaned and cut before it reaches the error and the log.
+            var failure = code >= 400 ? "HTTP " + code + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + LogText.Clean(response.ReasonPhrase)) : null;
             Post(uri, body, failure, code);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
@@ -107,7 +108,7 @@ public sealed class WebRequest : YieldInstruction
         }
         catch (Exception e)
         {
-            Post(uri, null, "network error: " + Innermost(e).Message, 0);
+            Post(uri, null, "network error: " + LogText.Clean(Innermost(e).Message), 0);
         }
     }
 

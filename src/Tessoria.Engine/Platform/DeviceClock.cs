@@ -32,4 +32,6 @@ public static class DeviceClock
 
     /// <summary>Replaces the clock; null goes back to the system clock.</summary>
     public static void Override(Func<DateTime>? clock) => source = clock;
+
+    internal static void Reset() => source = null;
 }

@@ -54,23 +54,23 @@ public sealed class Image : Graphic
         switch (sprite?.shape ?? HitShape.Rectangle)
         {
             case HitShape.Ellipse:
-            {
-                var c = r.Center;
-                var dx = (local.X - c.X) / (r.Width / 2);
-                var dy = (local.Y - c.Y) / (r.Height / 2);
-                return dx * dx + dy * dy <= 1;
-            }
+                {
+                    var c = r.Center;
+                    var dx = (local.X - c.X) / (r.Width / 2);
+                    var dy = (local.Y - c.Y) / (r.Height / 2);
+                    return dx * dx + dy * dy <= 1;
+                }
             case HitShape.FlatTopHexagon:
-            {
-                // Vertices on the left and right, flat edges on top and bottom.
-                var c = r.Center;
-                var hw = r.Width / 2;
-                var hh = r.Height / 2;
-                var x = MathF.Abs(local.X - c.X);
-                var y = MathF.Abs(local.Y - c.Y);
-                if (y > hh) return false;
-                return x <= hw - (hw / 2) * (y / hh);
-            }
+                {
+                    // Vertices on the left and right, flat edges on top and bottom.
+                    var c = r.Center;
+                    var hw = r.Width / 2;
+                    var hh = r.Height / 2;
+                    var x = MathF.Abs(local.X - c.X);
+                    var y = MathF.Abs(local.Y - c.Y);
+                    if (y > hh) return false;
+                    return x <= hw - (hw / 2) * (y / hh);
+                }
             default:
                 return true;
         }

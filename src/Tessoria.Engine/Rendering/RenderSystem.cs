@@ -88,6 +88,11 @@ internal sealed class RenderSystem
         mainFrame = -1;
     }
 
+    private bool forceChanged;
+
+    /// <summary>Something drawn changed inside (a sprite's pixels): the next frame counts as changed.</summary>
+    public void MarkChanged() => forceChanged = true;
+
     /// <summary>Marks the draw list stale so the next query rebuilds it.</summary>
     public void Invalidate() => collectedFrame = -1;
 
@@ -163,7 +168,8 @@ internal sealed class RenderSystem
         }
         if (items.Count == 0 && (MainCamera ?? (cameras.Count > 0 ? cameras[0] : null)) is { } only && only.clear)
             current.Add(new DrawCommand(DrawKind.Clear, null, default, default, only.backgroundColor, 0, null, null, 0, FontStyle.Normal, only.gameObject));
-        var changed = Screen.width != lastWidth || Screen.height != lastHeight || !Same(current, previous);
+        var changed = forceChanged || Screen.width != lastWidth || Screen.height != lastHeight || !Same(current, previous);
+        forceChanged = false;
         lastWidth = Screen.width;
         lastHeight = Screen.height;
         (previous, current) = (current, previous);

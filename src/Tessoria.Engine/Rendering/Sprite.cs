@@ -31,8 +31,22 @@ public sealed class Sprite
     /// <summary>The pixels, generated on first use.</summary>
     public PixelBuffer Pixels => pixels ??= generate();
 
+    /// <summary>Counts changes of the pixels, so the backend knows when to upload them again.</summary>
+    internal int version;
+
+    /// <summary>Puts new pixels of the same size in place (a web page's next frame).</summary>
+    internal void Replace(PixelBuffer next)
+    {
+        if (next.Width != width || next.Height != height) throw new ArgumentException("a sprite's new pixels must keep its size", nameof(next));
+        pixels = next;
+        version++;
+    }
+
     /// <summary>The backend's texture for this sprite.</summary>
     internal object? backendHandle;
+
+    /// <summary>The <see cref="version"/> the backend's texture holds.</summary>
+    internal int backendVersion;
 
     public override string ToString() => name;
 }

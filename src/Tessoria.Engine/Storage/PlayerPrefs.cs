@@ -8,8 +8,6 @@ namespace Tessoria.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static PrefsStore? store;
-
     static PlayerPrefs()
     {
         Application.quitting += () => Save();
@@ -17,7 +15,33 @@ public static class PlayerPrefs
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
     }
 
-    private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile);
+    private static PrefsStore? store;
+    private static Func<string, string, bool>? valueCheck;
+
+    private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile, valueCheck);
+
+    /// <summary>
+    /// A check, by the owner of the values, that a stored string reads back (the game's enciphered values
+    /// decipher under their key). It runs over every string of a file when the file is opened, and over the
+    /// open store when set; a file with a value that fails it never becomes the backup. This is wiring set
+    /// once by the owner, not state of a run: hosts do not reset it.
+    /// </summary>
+    public static Func<string, string, bool>? ValueCheck
+    {
+        get => valueCheck;
+        set
+        {
+            valueCheck = value;
+            if (value != null) store?.Check(value);
+        }
+    }
+
+    /// <summary>
+    /// Tells the store that the value under the key could not be deciphered or parsed by its reader, so that
+    /// the file it came from is set aside rather than made the backup. True the first time for the key in this
+    /// store: the reader logs each bad value once.
+    /// </summary>
+    public static bool ReportUnreadable(string key) => Store.ReportUnreadable(key);
 
     /// <summary>The file the store keeps its values in; null while it lives only in memory.</summary>
     public static string? FilePath => Store.Path;
@@ -49,7 +73,7 @@ public static class PlayerPrefs
     public static bool Save() => Store.Save();
 
     /// <summary>Opens the store from a file, dropping the unsaved changes of the store in use.</summary>
-    public static void Load(string path) => store = PrefsStore.Open(path);
+    public static void Load(string path) => store = PrefsStore.Open(path, valueCheck);
 
     /// <summary>Opens the store from the preferences file of another folder (tests, several players side by side).</summary>
     public static void UseFolder(string directory) => Load(Path.Combine(directory, AppPaths.PrefsFileName));

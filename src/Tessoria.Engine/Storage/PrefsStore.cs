@@ -6,21 +6,33 @@ namespace Tessoria.Engine;
 /// <summary>
 /// The preference values in memory and the file that keeps them. A save never overwrites the file in place:
 /// it writes a temporary file, flushes it to the disk and swaps it in, keeping the previous file as a backup,
-/// so a process killed at any moment leaves the old or the new content behind, never a mix.
+/// so a process killed at any moment leaves the old or the new content behind, never a mix. The backup is
+/// always a file that was read whole: when the file at hand held values that could not be read (an entry
+/// the store skipped, or a value its owner could not decipher or parse), the first save sets that file aside
+/// instead of making it the backup, and no save of the run replaces the backup.
 /// </summary>
 internal sealed class PrefsStore
 {
     private const int FormatVersion = 1;
 
     private readonly Dictionary<string, object> values;
+    // Keys whose values could not be read, in the order found, and those of them already logged.
+    private readonly List<string> damaged = new();
+    private readonly HashSet<string> logged = new(StringComparer.Ordinal);
     private bool dirty;
+    // The file on the disk is still the one the values were read from (no save has replaced it yet).
+    private bool fileAsRead = true;
 
-    private PrefsStore(string? path, Dictionary<string, object> values, bool dirty)
+    private PrefsStore(string? path, Dictionary<string, object> values, bool dirty, bool readWhole = true)
     {
         Path = path;
         this.values = values;
         this.dirty = dirty;
+        ReadWhole = readWhole;
     }
+
+    /// <summary>Every value of the file read back; false once any could not be (the backup is then left alone).</summary>
+    public bool ReadWhole { get; private set; }
 
     /// <summary>The file, or null for a store that lives only in memory.</summary>
     public string? Path { get; }
@@ -31,11 +43,16 @@ internal sealed class PrefsStore
     /// Reads the file; an unreadable one is logged and set aside (never deleted) and the backup is tried,
     /// then an empty store: the game starts whatever is on the disk.
     /// </summary>
-    public static PrefsStore Open(string path)
+    public static PrefsStore Open(string path, Func<string, string, bool>? check = null)
     {
         path = System.IO.Path.GetFullPath(path);
         var main = TryRead(path);
-        if (main.values != null) return new PrefsStore(path, main.values, false);
+        if (main.values != null)
+        {
+            var opened = new PrefsStore(path, main.values, false, main.whole);
+            if (check != null) opened.Check(check);
+            return opened;
+        }
         if (main.problem != null) SetAside(path, main.problem);
 
         var backupPath = BackupOf(path);
@@ -43,13 +60,38 @@ internal sealed class PrefsStore
         if (backup.values != null)
         {
             Log.Error("preferences restored from the backup " + backupPath);
-            // Dirty, so the next save puts a main file back in place.
-            return new PrefsStore(path, backup.values, true);
+            // Dirty, so the next save puts a main file back in place; the backup itself stays as it is.
+            var restored = new PrefsStore(path, backup.values, true, backup.whole) { fileAsRead = false };
+            if (check != null) restored.Check(check);
+            return restored;
         }
         if (backup.problem != null) SetAside(backupPath, backup.problem);
         if (main.problem == null && backup.problem == null) Log.Info("no preferences at " + path + " yet; starting empty");
         else Log.Error("preferences start empty");
         return new PrefsStore(path, new Dictionary<string, object>(StringComparer.Ordinal), false);
+    }
+
+    /// <summary>Runs the owner's check over every string value; a value it cannot read marks the file as not read whole.</summary>
+    public void Check(Func<string, string, bool> readsBack)
+    {
+        foreach (var (key, value) in values)
+            if (value is string text && !readsBack(key, text)) MarkDamaged(key);
+    }
+
+    /// <summary>
+    /// A value its reader could not decipher or parse: the file then does not become the backup. True the
+    /// first time for the key, so the reader logs each bad value once per run.
+    /// </summary>
+    public bool ReportUnreadable(string key)
+    {
+        MarkDamaged(key);
+        return logged.Add(key);
+    }
+
+    private void MarkDamaged(string key)
+    {
+        if (!damaged.Contains(key)) damaged.Add(key);
+        ReadWhole = false;
     }
 
     public bool Has(string key) => values.ContainsKey(key);
@@ -93,8 +135,12 @@ internal sealed class PrefsStore
                 stream.Write(Serialize(values));
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(Path)) File.Replace(temp, Path, BackupOf(Path), ignoreMetadataErrors: true);
-            else File.Move(temp, Path);
+            if (!ReadWhole && fileAsRead && File.Exists(Path))
+                SetAside(Path, "holds values that could not be read (" + DamagedList() + ")", "before it is saved over");
+            // Only a file that was read whole becomes the backup; otherwise the backup stays as it is.
+            if (ReadWhole && File.Exists(Path)) File.Replace(temp, Path, BackupOf(Path), ignoreMetadataErrors: true);
+            else File.Move(temp, Path, overwrite: true);
+            fileAsRead = false;
             dirty = false;
             return true;
         }
@@ -107,29 +153,38 @@ internal sealed class PrefsStore
 
     internal static string BackupOf(string path) => path + ".bak";
 
-    private static (Dictionary<string, object>? values, string? problem) TryRead(string path)
+    private string DamagedList()
+    {
+        var names = string.Join(", ", damaged.Take(10).Select(k => "'" + k + "'"));
+        return LogText.Clean(damaged.Count > 10 ? names + " and " + (damaged.Count - 10) + " more" : names);
+    }
+
+    private static (Dictionary<string, object>? values, string? problem, bool whole) TryRead(string path)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return (null, null);
+            if (!File.Exists(path)) return (null, null, true);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, e.Message);
+            return (null, LogText.Clean(e.Message), true);
         }
         try
         {
-            return (Parse(bytes, path), null);
+            var values = Parse(bytes, path, out var whole);
+            return (values, null, whole);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            return (null, e.Message);
+            return (null, LogText.Clean(e.Message), true);
         }
     }
 
-    private static void SetAside(string path, string problem)
+    private static void SetAside(string path, string problem) => SetAside(path, "is unreadable (" + problem + ")", "");
+
+    private static void SetAside(string path, string what, string when)
     {
         var stamped = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         var aside = stamped;
@@ -137,11 +192,11 @@ internal sealed class PrefsStore
         try
         {
             File.Move(path, aside);
-            Log.Error("preferences file " + path + " is unreadable (" + problem + "); kept as " + aside);
+            Log.Error("preferences file " + path + " " + what + "; kept as " + aside + (when.Length > 0 ? " " + when : ""));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences file " + path + " is unreadable (" + problem + ") and could not be set aside", e);
+            Log.Error("preferences file " + path + " " + what + " and could not be set aside", e);
         }
     }
 
@@ -180,26 +235,56 @@ internal sealed class PrefsStore
         return buffer.ToArray();
     }
 
-    private static Dictionary<string, object> Parse(byte[] bytes, string path)
+    private static Dictionary<string, object> Parse(byte[] bytes, string path, out bool whole)
     {
-        using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || version.GetInt32() != FormatVersion)
+        using var document = JsonInput.Parse(bytes, "the file");
+        var root = JsonInput.Object(document, "the file");
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var number) || number != FormatVersion)
             throw new FormatException("unknown format version");
         if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
             throw new FormatException("no values");
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        whole = true;
         foreach (var entry in entries.EnumerateObject())
         {
+            string name;
+            try
+            {
+                name = entry.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                Log.Error("preferences file " + path + ": an entry name is not valid text; the entry was skipped");
+                whole = false;
+                continue;
+            }
             var value = ParseValue(entry.Value);
-            if (value == null) Log.Error("preferences file " + path + ": entry '" + entry.Name + "' is malformed and was skipped");
-            else values[entry.Name] = value;
+            if (value != null)
+            {
+                values[name] = value;
+                continue;
+            }
+            Log.Error("preferences file " + path + ": entry '" + LogText.Clean(name) + "' is malformed and was skipped");
+            whole = false;
         }
         return values;
     }
 
     private static object? ParseValue(JsonElement entry)
+    {
+        try
+        {
+            return ParseTypedValue(entry);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape that is no valid text (a lone surrogate).
+            return null;
+        }
+    }
+
+    private static object? ParseTypedValue(JsonElement entry)
     {
         if (entry.ValueKind != JsonValueKind.Object
             || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String

@@ -10,10 +10,13 @@ namespace Tessoria;
 /// The game's typed facade over the engine's preference store. Keys stay readable; the values of every
 /// type but double are stored enciphered under a password made from the key and the build's salt, so a
 /// value cannot be edited by hand, nor moved to another key. A value that cannot be read back is logged
-/// and reads as the default.
+/// (once a run) and reads as the default; the store then keeps the file it came from out of the backup.
 /// </summary>
 public static class CPlayerPrefs
 {
+    // Base64 of nonce and tag alone: no stored cipher text is shorter.
+    private const int MinCipherTextLength = (NonceSize + TagSize + 2) / 3 * 4;
+
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
@@ -24,6 +27,9 @@ public static class CPlayerPrefs
 
     private static int salt = buildSalt;
     private static bool _useRijndael = true;
+
+    // Runs after the fields above are set: the store's check deciphers with them.
+    static CPlayerPrefs() => PlayerPrefs.ValueCheck = ReadsBack;
 
     public static void useRijndael(bool use) => _useRijndael = use;
 
@@ -134,10 +140,11 @@ public static class CPlayerPrefs
         return Convert.ToBase64String(packed);
     }
 
-    private static bool TryDecrypt(string key, out string text)
+    private static bool TryDecrypt(string key, out string text) => TryDecipher(key, PlayerPrefs.GetString(key), out text);
+
+    private static bool TryDecipher(string key, string stored, out string text)
     {
         text = "";
-        var stored = PlayerPrefs.GetString(key);
         var packed = new byte[stored.Length];
         if (!Convert.TryFromBase64String(stored, packed, out var length) || length < NonceSize + TagSize) return false;
         var plain = new byte[length - NonceSize - TagSize];
@@ -155,6 +162,19 @@ public static class CPlayerPrefs
         return true;
     }
 
+    /// <summary>
+    /// The store's check of a file's strings: text in the form of an enciphered value (Base64, at least as long
+    /// as nonce and tag) must decipher under its key. Other text (doubles, plain strings of other parts) is not
+    /// this facade's to judge.
+    /// </summary>
+    internal static bool ReadsBack(string key, string stored)
+    {
+        if (stored.Length < MinCipherTextLength || stored.Length % 4 != 0) return true;
+        foreach (var c in stored)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '/' or '=')) return true;
+        return TryDecipher(key, stored, out _);
+    }
+
     private static AesGcm CipherFor(string password)
     {
         if (ciphers.TryGetValue(password, out var cipher)) return cipher;
@@ -166,7 +186,8 @@ public static class CPlayerPrefs
 
     private static T Unreadable<T>(string key, string type, T defaultValue)
     {
-        Log.Error("preference '" + key + "' could not be read as " + type + "; using the default " + defaultValue);
+        if (PlayerPrefs.ReportUnreadable(key))
+            Log.Error("preference '" + LogText.Clean(key) + "' could not be read as " + type + "; using the default " + defaultValue);
         return defaultValue;
     }
 

@@ -52,7 +52,7 @@ public sealed class MainController : BaseController
         base.Start();
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
-        var levelName = "World_" + world + "/Level_" + level;
+        var levelName = LevelPath.Name(world, level);
         if (levelText.IsAlive()) levelText!.text = "Level " + level;
         gameLevel = GameLevel.Load(world, level);
         if (gameLevel == null)

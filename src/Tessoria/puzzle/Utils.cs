@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Tessoria;
@@ -6,23 +5,14 @@ namespace Tessoria;
 /// <summary>Cell text conversions and the per-level keys of the preference store.</summary>
 public static partial class Utils
 {
-    /// <summary>A cell as "col,row", each component in its shortest decimal form.</summary>
-    public static string ConvertToString(Vector2 cell) =>
-        cell.X.ToString(CultureInfo.InvariantCulture) + "," + cell.Y.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A cell as "col,row", both in integer form.</summary>
+    public static string ConvertToString(Vector2 cell) => CellText.Format(cell);
 
     /// <summary>
     /// A cell from "col,row" (later fields ignored). Throws <see cref="FormatException"/> when the first two
-    /// fields are not decimal integers, so a damaged saved placement is noticed rather than read as (0, 0).
+    /// fields are not coordinates of a level, so a damaged saved placement is noticed rather than read as (0, 0).
     /// </summary>
-    public static Vector2 ConvertToVector2(string text)
-    {
-        var fields = text.Split(',');
-        if (fields.Length < 2
-            || !int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var col)
-            || !int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var row))
-            throw new FormatException("\"" + text + "\" is not a cell of the form col,row");
-        return new Vector2(col, row);
-    }
+    public static Vector2 ConvertToVector2(string text) => CellText.Parse(text);
 
     public static string LevelDataKey(int world, int level) => "level_data_" + world + "_" + level;
 

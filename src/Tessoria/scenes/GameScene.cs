@@ -10,6 +10,8 @@ namespace Tessoria;
 /// </summary>
 public static class GameScene
 {
+    public const string NAME = "Game";
+
     private static readonly Vector2 DESIGN = new(720, 1280);
     private static readonly Vector2 TILE_SIZE = new(Tile.WIDTH, Tile.HEIGHT);
 

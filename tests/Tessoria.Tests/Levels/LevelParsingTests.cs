@@ -104,6 +104,10 @@ public sealed class LevelParsingTests
     [InlineData("-1,0", "", "level W/L: positions entry 0 \"-1,0\": \"-1\" is negative")]
     [InlineData("0,-2", "", "level W/L: positions entry 0 \"0,-2\": \"-2\" is negative")]
     [InlineData("0,0", "0,0-1.5,0", "level W/L: pieces entry 0 \"0,0-1.5,0\": \"1.5\" is not a number")]
+    [InlineData("0,0|1001,0", "", "level W/L: positions entry 1 \"1001,0\": \"1001\" is larger than 1000")]
+    [InlineData("0,0", "0,0-0,2147483648", "level W/L: pieces entry 0 \"0,0-0,2147483648\": \"2147483648\" is larger than 1000")]
+    [InlineData("0,99999999999999999999", "", "level W/L: positions entry 0 \"0,99999999999999999999\": \"99999999999999999999\" is not a number")]
+    [InlineData("0,0\u0007", "", "level W/L: positions entry 0 \"0,0\u0007\": \"0\u0007\" is not a number")]
     public void Malformed_texts_are_refused_with_the_entry_named(string positions, string pieces, string message)
     {
         var e = Assert.Throws<LevelFormatException>(() => new GameLevel { positions = positions, pieces = pieces }.Parse("W/L"));
@@ -118,6 +122,11 @@ public sealed class LevelParsingTests
     [InlineData("{\"positions\":5,\"pieces\":\"\"}", false)]
     [InlineData("{\"positions\":\"0,0\"}", false)]
     [InlineData("", false)]
+    [InlineData("{\"positions\":\"\\ud800\",\"pieces\":\"\"}", false)]
+    [InlineData("{\"positions\":\"0,0|1,0\",\"pieces\":\"\\udfff0,0-1,0-0,0\"}", false)]
+    [InlineData("{\"positions\":\"0,0\\q\",\"pieces\":\"\"}", false)]
+    [InlineData("{\"positions\":\"0,0\u0001\",\"pieces\":\"\"}", false)]
+    [InlineData("{\"positions\":[\"0,0\"],\"pieces\":\"\"}", false)]
     public void Loading_an_asset_reads_its_json_or_logs_and_returns_null(string json, bool valid)
     {
         _ = new HeadlessHost();
@@ -167,6 +176,29 @@ public sealed class LevelParsingTests
         Assert.Equal(level.positions, back.positions);
         Assert.Equal(level.pieces, back.pieces);
         Assert.Equal("{\"positions\":\"0,0|1,0\",\"pieces\":\"0,0-1,0-0,0\"}", new GameLevel { positions = "0,0|1,0", pieces = "0,0-1,0-0,0" }.ToJson());
+    }
+
+    [Theory]
+    [InlineData(0, 0, "0,0")]
+    [InlineData(3, 4, "3,4")]
+    [InlineData(1000, 1000, "1000,1000")]
+    public void Cell_text_is_integral_and_reads_back(int col, int row, string text)
+    {
+        Assert.Equal(text, CellText.Format(V(col, row)));
+        Assert.Equal(V(col, row), CellText.Parse(text));
+        Assert.Equal(text, Utils.ConvertToString(Utils.ConvertToVector2(text)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("5")]
+    [InlineData("a,1")]
+    [InlineData("-1,0")]
+    [InlineData("0,1001")]
+    [InlineData("2.1474836E+09,0")]
+    public void Cell_text_outside_the_grammar_is_a_format_error(string text)
+    {
+        Assert.Throws<FormatException>(() => CellText.Parse(text));
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

@@ -17,7 +17,7 @@ public sealed class ShippedLevelPlayTests
     public void A_shipped_level_is_finished_by_dragging_its_pieces_onto_their_cells(int world, int level)
     {
         using var bed = new PuzzleTestBed();
-        var name = LevelGenerator.LevelName(world, level);
+        var name = LevelPath.Name(world, level);
         var shipped = GameLevel.FromJson(File.ReadAllText(LevelFiles.PathOf(Path.Combine(AppContext.BaseDirectory, "Resources", "Levels"), world, level)), out _)!;
         var data = shipped.Parse(name);
         bed.AddLevel(level, shipped.positions, shipped.pieces);

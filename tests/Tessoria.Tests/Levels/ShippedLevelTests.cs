@@ -15,7 +15,7 @@ public sealed class ShippedLevelTests
     {
         var path = LevelFiles.PathOf(LevelDir, world, level);
         Assert.True(File.Exists(path), path + " is missing");
-        Assert.Empty(LevelChecker.CheckJson(File.ReadAllText(path), LevelGenerator.LevelName(world, level), world));
+        Assert.Empty(LevelChecker.CheckJson(File.ReadAllText(path), LevelPath.Name(world, level), world));
     }
 
     [Fact]
@@ -26,7 +26,7 @@ public sealed class ShippedLevelTests
         {
             var asset = GameLevel.Load(w, l);
             Assert.NotNull(asset);
-            Assert.NotEmpty(asset.Parse(LevelGenerator.LevelName(w, l)).cells);
+            Assert.NotEmpty(asset.Parse(LevelPath.Name(w, l)).cells);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class ShippedLevelTests
         int earlyMaxStones, int lateMinStones, int lateMaxStones, int earlyMaxDecoys, int lateMinDecoys, int lateMaxDecoys)
     {
         var levels = Enumerable.Range(1, Const.MAX_LEVEL)
-            .Select(l => GameLevel.FromJson(File.ReadAllText(LevelFiles.PathOf(LevelDir, world, l)), out _)!.Parse(LevelGenerator.LevelName(world, l)))
+            .Select(l => GameLevel.FromJson(File.ReadAllText(LevelFiles.PathOf(LevelDir, world, l)), out _)!.Parse(LevelPath.Name(world, l)))
             .ToList();
         for (int i = 0; i < levels.Count; i++)
         {

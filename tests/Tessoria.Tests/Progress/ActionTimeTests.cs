@@ -9,7 +9,6 @@ public sealed class ActionTimeTests : IDisposable
     public ActionTimeTests()
     {
         new HeadlessHost();
-        CPlayerPrefs.Reset();
         DeviceClock.Override(() => now);
     }
 

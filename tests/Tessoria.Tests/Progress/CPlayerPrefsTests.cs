@@ -2,15 +2,9 @@ using Tessoria.Engine;
 
 namespace Tessoria.Tests.Progress;
 
-public sealed class CPlayerPrefsTests : IDisposable
+public sealed class CPlayerPrefsTests
 {
-    public CPlayerPrefsTests()
-    {
-        new HeadlessHost();
-        CPlayerPrefs.Reset();
-    }
-
-    public void Dispose() => CPlayerPrefs.Reset();
+    public CPlayerPrefsTests() => new HeadlessHost();
 
     [Fact]
     public void Absent_keys_read_as_the_given_default_or_the_type_default_and_stay_absent()

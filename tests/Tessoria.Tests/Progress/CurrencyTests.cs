@@ -3,7 +3,7 @@ using Tessoria.Engine;
 
 namespace Tessoria.Tests.Progress;
 
-public sealed class CurrencyTests : IDisposable
+public sealed class CurrencyTests
 {
     private readonly HeadlessHost host;
     private readonly List<string> events = new();
@@ -11,17 +11,8 @@ public sealed class CurrencyTests : IDisposable
     public CurrencyTests()
     {
         host = new HeadlessHost();
-        CPlayerPrefs.Reset();
-        CurrencyController.Reset();
-        GameState.Reset();
         CurrencyController.onBalanceChanged += () => events.Add("changed " + CurrencyController.GetBalance());
         CurrencyController.onBallanceIncreased += amount => events.Add("increased " + amount);
-    }
-
-    public void Dispose()
-    {
-        CurrencyController.Reset();
-        BallanceHint.purchasesEnabled = true;
     }
 
     [Fact]

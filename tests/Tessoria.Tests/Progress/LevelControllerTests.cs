@@ -7,7 +7,6 @@ public sealed class LevelControllerTests
     public LevelControllerTests()
     {
         new HeadlessHost();
-        CPlayerPrefs.Reset();
     }
 
     [Fact]

@@ -4,12 +4,7 @@ namespace Tessoria.Tests.Progress;
 
 public sealed class StoredValueTests
 {
-    public StoredValueTests()
-    {
-        new HeadlessHost();
-        CPlayerPrefs.Reset();
-        GameState.Reset();
-    }
+    public StoredValueTests() => new HeadlessHost();
 
     [Fact]
     public void SetValue_stays_silent_and_ChangeValue_stores_the_sum_and_notifies_once()
@@ -58,14 +53,13 @@ public sealed class StoredValueTests
         CPlayerPrefs.Save();
 
         new HeadlessHost();
-        GameState.Reset();
         PlayerPrefs.UseFolder(folder.Path);
 
         Assert.Equal(4, GameState.hint.GetValue());
     }
 
     [Fact]
-    public void GameState_reset_restores_the_selection_and_drops_listeners()
+    public void A_new_host_restores_the_selection_and_drops_listeners()
     {
         GameState.chosenWorld = 3;
         GameState.chosenLevel = 17;
@@ -73,7 +67,7 @@ public sealed class StoredValueTests
         var stale = 0;
         GameState.hint.onValueChanged += () => stale++;
 
-        GameState.Reset();
+        new HeadlessHost();
         GameState.hint.ChangeValue(1);
 
         Assert.Equal((1, 1, true), (GameState.chosenWorld, GameState.chosenLevel, GameState.canPlay));

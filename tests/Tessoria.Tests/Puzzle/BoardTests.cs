@@ -203,6 +203,27 @@ public sealed class BoardTests
         Assert.Contains(bed.errors, e => e.Contains("pieces entry 0", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{\"positions\":\"0,0|0,1\\ud800\",\"pieces\":\"0,0-0,1-0,0\"}", "not a level asset")]
+    [InlineData("{\"positions\":\"0,0|0,1\",\"pieces\":\"0,0-0,1-0,0\\x\"}", "not a level asset")]
+    [InlineData("{\"positions\":\"0,0|0,1\",\"pieces\":7}", "not a level asset")]
+    [InlineData("{\"positions\":\"0,0|0,1\",\"pieces\":\"0,0-0,1-0,0\\u001b[2J\"}", "not a number")]
+    [InlineData("{\"positions\":\"0,0|0,1|1000000000,0\",\"pieces\":\"0,0-0,1-0,0\"}", "larger than 1000")]
+    [InlineData("{\"positions\":\"0,0|0,1\",\"pieces\":\"0,0-0,1-1001,0\"}", "larger than 1000")]
+    [InlineData("\ufeff{\"positions\":\"0,0|0,1\"", "not a level asset")]
+    public void A_hostile_level_file_is_logged_and_sends_the_player_back_to_the_level_selection(string file, string reason)
+    {
+        using var bed = new PuzzleTestBed();
+        SceneManager.Register(GameSetup.LEVEL_SELECT, "LevelSelect", () => new GameObject("LevelGrid"));
+        bed.AddLevelFile(1, file);
+        bed.Open(1);
+        bed.host.Step();
+
+        Assert.Equal("LevelSelect", SceneManager.activeScene.name);
+        Assert.Contains(bed.errors, e => e.Contains("World_" + PuzzleTestBed.WORLD + "/Level_1", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.errors, e => e.Contains(" failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_background_pattern_tiles_the_whole_design_area_without_gaps_or_overlaps()
     {

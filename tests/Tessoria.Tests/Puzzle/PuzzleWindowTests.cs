@@ -23,8 +23,6 @@ public sealed class PuzzleWindowTests
     private static Plan Measure()
     {
         var host = new HeadlessHost(WIDTH, HEIGHT);
-        PlayerPrefs.UseMemory();
-        GameState.Reset();
         GameState.chosenWorld = 1;
         GameState.chosenLevel = 1;
         SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);

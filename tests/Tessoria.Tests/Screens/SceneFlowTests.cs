@@ -2,7 +2,7 @@ using Tessoria.Engine;
 
 namespace Tessoria.Tests.Screens;
 
-public sealed class SceneFlowTests : IDisposable
+public sealed class SceneFlowTests
 {
     private sealed class PlainController : BaseController
     {
@@ -12,17 +12,8 @@ public sealed class SceneFlowTests : IDisposable
 
     public SceneFlowTests()
     {
-        CPlayerPrefs.Reset();
-        GameMaster.instance = null;
-        ScreenFader.instance = null;
         SceneManager.Register(0, "First", () => Build("First"));
         SceneManager.Register(1, "Second", () => Build("Second"));
-    }
-
-    public void Dispose()
-    {
-        GameMaster.instance = null;
-        ScreenFader.instance = null;
     }
 
     private static void Build(string name)

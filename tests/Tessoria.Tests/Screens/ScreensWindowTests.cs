@@ -97,7 +97,6 @@ public sealed class ScreensWindowTests
         // The finished level was stored by the game itself: its unlock mark moved on.
         new HeadlessHost();
         PlayerPrefs.UseFolder(game.DataDir);
-        CPlayerPrefs.Reset();
         Assert.Equal(2, LevelController.GetUnlockLevel(1));
     }
 }

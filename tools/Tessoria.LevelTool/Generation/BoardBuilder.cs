@@ -141,8 +141,8 @@ public static class BoardBuilder
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
         }
-        return maxX - minX + HexGrid.WIDTH <= LevelTargets.BOARD_MAX_WIDTH
-            && maxY - minY + 2 * HexGrid.HEIGHT <= LevelTargets.BOARD_MAX_HEIGHT;
+        return maxX - minX + HexGrid.WIDTH <= LevelLimits.BOARD_MAX_WIDTH
+            && maxY - minY + 2 * HexGrid.HEIGHT <= LevelLimits.BOARD_MAX_HEIGHT;
     }
 
     /// <summary>Moves the outline rigidly so that its leftmost column is 0 and its lowest row is 0, sorted column by column.</summary>

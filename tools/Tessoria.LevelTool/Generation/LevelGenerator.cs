@@ -18,8 +18,6 @@ public static class LevelGenerator
     private const int CUTS_PER_BOARD = 12;
     private const int MAX_ATTEMPTS = 20000;
 
-    public static string LevelName(int world, int level) => "World_" + world + "/Level_" + level;
-
     /// <summary>Makes and proves one level. Throws when no level meeting the targets turns up.</summary>
     public static GeneratedLevel Generate(int world, int level, ulong seed)
     {
@@ -42,7 +40,7 @@ public static class LevelGenerator
                 if (result != null) return new GeneratedLevel(world, level, result.Value.asset, attempts, result.Value.proof);
             }
         }
-        throw new InvalidOperationException(LevelName(world, level) + ": no level met the targets in " + MAX_ATTEMPTS + " attempts");
+        throw new InvalidOperationException(LevelPath.Name(world, level) + ": no level met the targets in " + MAX_ATTEMPTS + " attempts");
     }
 
     /// <summary>
@@ -93,9 +91,9 @@ public static class LevelGenerator
             positions = PositionsText(outline, stones),
             pieces = PiecesText(ordered, anchors),
         };
-        var level = asset.Parse(LevelName(targets.world, targets.level));
+        var level = asset.Parse(LevelPath.Name(targets.world, targets.level));
         var proof = ExactCoverSolver.Count(level, targets.maxSolutions + 1);
-        if (proof.solutions == 0) throw new InvalidOperationException(LevelName(targets.world, targets.level) + ": the solver found no solution for a cut it was given");
+        if (proof.solutions == 0) throw new InvalidOperationException(LevelPath.Name(targets.world, targets.level) + ": the solver found no solution for a cut it was given");
         if (proof.solutions > targets.maxSolutions) return null;
         if (LevelChecker.Check(level, targets.world).Count > 0) return null;
         return (asset, proof);
@@ -107,7 +105,7 @@ public static class LevelGenerator
         var text = new StringBuilder();
         foreach (var c in CellOrder.Sorted(outline))
         {
-            text.Append((int)c.X).Append(',').Append((int)c.Y);
+            text.Append(CellText.Format(c));
             if (stones.Contains(c)) text.Append(",0");
             text.Append('|');
         }
@@ -120,8 +118,8 @@ public static class LevelGenerator
         var text = new StringBuilder();
         for (int i = 0; i < pieces.Count; i++)
         {
-            foreach (var t in pieces[i].tiles) text.Append((int)t.X).Append(',').Append((int)t.Y).Append('-');
-            text.Append((int)trayAnchors[i].X).Append(',').Append((int)trayAnchors[i].Y);
+            foreach (var t in pieces[i].tiles) text.Append(CellText.Format(t)).Append('-');
+            text.Append(CellText.Format(trayAnchors[i]));
             if (pieces[i].isExtra) text.Append("-r");
             text.Append('|');
         }

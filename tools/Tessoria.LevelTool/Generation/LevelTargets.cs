@@ -16,35 +16,15 @@ public sealed record LevelTargets(
     int maxPieceSize,
     int symmetricPercent)
 {
-    /// <summary>Tray grid the footprints must stay in: columns 0..16, rows 0..7.</summary>
-    public const int TRAY_COLUMNS = 17;
-    public const int TRAY_ROWS = 8;
-
     /// <summary>
     /// Rows the generator tries first: the level maker's tray grid is 17 × 7, and a tray within it can
     /// be rearranged there cell for cell. Only trays that do not fit get the eighth row.
     /// </summary>
     public const int MAKER_TRAY_ROWS = 7;
 
-    /// <summary>A level has at most one piece, decoys included, for each of the game's piece colours.</summary>
-    public static readonly int MAX_PIECES = TileArt.PIECE_COLORS.Length;
-
-    public const int MAX_WORLD = 4;
-
-    /// <summary>Board rectangle limit at scale 1, in layout units.</summary>
-    public const float BOARD_MAX_WIDTH = 680f;
-    public const float BOARD_MAX_HEIGHT = 620f;
-
-    /// <summary>Tray rectangle limit at tray scale, in layout units.</summary>
-    public const float TRAY_MAX_WIDTH = 700f;
-    public const float TRAY_MAX_HEIGHT = 330f;
-
-    /// <summary>Master and Expert levels must have exactly one solution; earlier worlds may have a few.</summary>
-    public static bool NeedsUniqueSolution(int world) => world >= 3;
-
     public static LevelTargets For(int world, int level)
     {
-        if (world < 1 || world > MAX_WORLD) throw new ArgumentOutOfRangeException(nameof(world), world, "worlds are 1 to " + MAX_WORLD);
+        if (world < 1 || world > LevelLimits.MAX_WORLD) throw new ArgumentOutOfRangeException(nameof(world), world, "worlds are 1 to " + LevelLimits.MAX_WORLD);
         if (level < 1 || level > Const.MAX_LEVEL) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 1 to " + Const.MAX_LEVEL);
         double t = (level - 1) / (double)(Const.MAX_LEVEL - 1);
         bool late = level > Const.MAX_LEVEL / 2;

@@ -25,7 +25,7 @@ public sealed class SplitMix64
     /// <summary>Uniform integer in [0, n); n must be positive.</summary>
     public int Next(int n)
     {
-        if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(n);
         return (int)((NextULong() >> 33) % (ulong)n);
     }
 

@@ -11,7 +11,7 @@ public static class TrayPacker
 {
     /// <summary>Tray anchors in the order of <paramref name="pieces"/>, or null when they do not fit.</summary>
     public static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces) =>
-        Pack(pieces, LevelTargets.MAKER_TRAY_ROWS) ?? Pack(pieces, LevelTargets.TRAY_ROWS);
+        Pack(pieces, LevelTargets.MAKER_TRAY_ROWS) ?? Pack(pieces, LevelLimits.TRAY_ROWS);
 
     private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, int rows)
     {
@@ -35,14 +35,14 @@ public static class TrayPacker
     private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, bool byColumns, int rows)
     {
         var order = Enumerable.Range(0, pieces.Count).OrderByDescending(i => pieces[i].tiles.Count).ThenBy(i => i).ToList();
-        var blocked = new bool[LevelTargets.TRAY_COLUMNS, rows];
+        var blocked = new bool[LevelLimits.TRAY_COLUMNS, rows];
         var anchors = new Vector2[pieces.Count];
         var cells = new List<Vector2>();
         foreach (var i in order)
         {
             bool placed = false;
-            int outer = byColumns ? LevelTargets.TRAY_COLUMNS : rows;
-            int inner = byColumns ? rows : LevelTargets.TRAY_COLUMNS;
+            int outer = byColumns ? LevelLimits.TRAY_COLUMNS : rows;
+            int inner = byColumns ? rows : LevelLimits.TRAY_COLUMNS;
             for (int a = 0; a < outer && !placed; a++)
             {
                 for (int b = 0; b < inner && !placed; b++)
@@ -66,5 +66,5 @@ public static class TrayPacker
         return anchors.ToList();
     }
 
-    private static bool Inside(Vector2 c, int rows) => c.X >= 0 && c.Y >= 0 && c.X < LevelTargets.TRAY_COLUMNS && c.Y < rows;
+    private static bool Inside(Vector2 c, int rows) => c.X >= 0 && c.Y >= 0 && c.X < LevelLimits.TRAY_COLUMNS && c.Y < rows;
 }

@@ -5,6 +5,13 @@ namespace Tessoria;
 /// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
 public sealed class CompleteDialog : ReplayDialog
 {
+    protected override void Start()
+    {
+        base.Start();
+        // A finished level is where an interstitial fits best; the spacing decides whether one shows.
+        if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
+    }
+
     public void OnNextClick()
     {
         Close();

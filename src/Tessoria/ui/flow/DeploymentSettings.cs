@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessoria.Engine;
 
 namespace Tessoria;
 
@@ -40,30 +41,46 @@ public sealed class DeploymentSettings
         return currentProblem;
     }
 
+    /// <summary>Settings files above this size are refused unread.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024;
+
     /// <summary>Reads a settings file; a missing or malformed file gives empty settings and a reason.</summary>
     public static DeploymentSettings Load(string path, out string? problem)
     {
         problem = null;
-        if (!File.Exists(path)) { problem = "no file " + Path.GetFileName(path); return new DeploymentSettings(); }
-        try { return Parse(File.ReadAllText(path), out problem); }
-        catch (IOException e) { problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message; }
-        catch (UnauthorizedAccessException e) { problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message; }
+        var name = Path.GetFileName(path);
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists) { problem = "no file " + name; return new DeploymentSettings(); }
+            if (file.Length > MAX_FILE_BYTES) { problem = name + " is larger than " + MAX_FILE_BYTES + " bytes"; return new DeploymentSettings(); }
+            return Parse(File.ReadAllText(path), out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot read " + name + ": " + LogText.Clean(e.Message);
+        }
         return new DeploymentSettings();
     }
 
+    /// <summary>
+    /// Reads settings text. Malformed text gives empty settings and the reason; a member of the wrong type or
+    /// that is no valid text stays empty, the others are kept.
+    /// </summary>
     public static DeploymentSettings Parse(string json, out string? problem)
     {
         problem = null;
         var settings = new DeploymentSettings();
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "settings are not a JSON object"; return settings; }
-            settings.storeHost = Member(doc.RootElement, STORE_HOST_KEY, ref problem);
-            settings.privacyPolicyUrl = Member(doc.RootElement, PRIVACY_POLICY_KEY, ref problem);
-            settings.settingsDocumentHost = Member(doc.RootElement, SETTINGS_HOST_KEY, ref problem);
+            using var doc = JsonInput.Parse(json, "settings");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "settings are not a JSON object"; return settings; }
+            settings.storeHost = Member(root, STORE_HOST_KEY, ref problem);
+            settings.privacyPolicyUrl = Member(root, PRIVACY_POLICY_KEY, ref problem);
+            settings.settingsDocumentHost = Member(root, SETTINGS_HOST_KEY, ref problem);
         }
-        catch (JsonException e) { problem = "settings are not JSON: " + e.Message; }
+        catch (InputFormatException e) { problem = "settings are not JSON: " + LogText.Clean(e.InnerException?.Message ?? e.Message); }
         return settings;
     }
 
@@ -80,15 +97,23 @@ public sealed class DeploymentSettings
 
     private static string? WebAddress(string text)
     {
+        // Uri would quietly escape them; an address with control characters is a damaged setting.
+        if (text.Any(char.IsControl)) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp ? uri.GetLeftPart(UriPartial.Path) : null;
     }
 
     private static string Member(JsonElement root, string key, ref string? problem)
     {
-        if (!root.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return "";
-        if (value.ValueKind == JsonValueKind.String) return value.GetString() ?? "";
-        problem = key + " is not a string";
-        return "";
+        if (!JsonInput.TryGetMember(root, key, out var value) || value.ValueKind == JsonValueKind.Null) return "";
+        try
+        {
+            return JsonInput.String(value, key);
+        }
+        catch (InputFormatException e)
+        {
+            problem = e.Message;
+            return "";
+        }
     }
 }

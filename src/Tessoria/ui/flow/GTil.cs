@@ -13,6 +13,8 @@ public static class GTil
 {
     public const string SETTINGS_PATH = "games/cellora_analytic.txt";
 
+    private const string DOCUMENT = "settings document";
+
     /// <summary>The members kept, in the order they are stored.</summary>
     public static readonly string[] KEYS = { "ba", "ia", "ra", "bi", "ii", "ri" };
 
@@ -50,46 +52,50 @@ public static class GTil
         Store(request.text);
     }
 
-    /// <summary>Stores the six members of a document; true when it was a JSON object.</summary>
+    /// <summary>
+    /// Stores the six members of a document; true when it was a JSON object. A member that is not a plain value,
+    /// or a string that is no valid text, is logged and skipped; the others are stored.
+    /// </summary>
     internal static bool Store(string text)
     {
-        JsonDocument document;
-        try { document = JsonDocument.Parse(text); }
-        catch (JsonException e)
+        try
         {
-            Log.Error("settings document is not JSON: " + e.Message);
-            return false;
-        }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error("settings document is not a JSON object");
-                return false;
-            }
+            using var document = JsonInput.Parse(text, DOCUMENT);
+            var root = JsonInput.Object(document, DOCUMENT);
             foreach (var key in KEYS)
             {
-                if (!root.TryGetProperty(key, out var member)) continue;
-                switch (member.ValueKind)
+                try
                 {
-                    case JsonValueKind.Null:
-                    case JsonValueKind.Undefined:
-                        continue;
-                    case JsonValueKind.String:
-                        PlayerPrefs.SetString(key, member.GetString()!);
-                        break;
-                    case JsonValueKind.Number:
-                    case JsonValueKind.True:
-                    case JsonValueKind.False:
-                        PlayerPrefs.SetString(key, member.GetRawText());
-                        break;
-                    default:
-                        Log.Error("settings member '" + key + "' is not a plain value; skipped");
-                        break;
+                    if (!JsonInput.TryGetMember(root, key, out var member)) continue;
+                    switch (member.ValueKind)
+                    {
+                        case JsonValueKind.Null:
+                        case JsonValueKind.Undefined:
+                            continue;
+                        case JsonValueKind.String:
+                            PlayerPrefs.SetString(key, JsonInput.String(member, DOCUMENT + " member '" + key + "'"));
+                            break;
+                        case JsonValueKind.Number:
+                        case JsonValueKind.True:
+                        case JsonValueKind.False:
+                            PlayerPrefs.SetString(key, member.GetRawText());
+                            break;
+                        default:
+                            Log.Error(DOCUMENT + " member '" + key + "' is not a plain value; skipped");
+                            break;
+                    }
+                }
+                catch (InputFormatException e)
+                {
+                    Log.Error(e.Message + "; skipped");
                 }
             }
             return true;
+        }
+        catch (InputFormatException e)
+        {
+            Log.Error(e.Message + "; nothing stored");
+            return false;
         }
     }
 }

@@ -42,6 +42,8 @@ public sealed class GameMaster : Behaviour
         Music.Create(root.transform);
         ScreenFader.Create(root.transform);
         root.SetActive(true);
+        // The ad framework starts with the first scene, beside the persistent root.
+        AdsSetup.Build(AdsSettings.Current);
         return master;
     }
 }

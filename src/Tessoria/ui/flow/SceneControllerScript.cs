@@ -9,8 +9,11 @@ public sealed class SceneControllerScript : Behaviour
 
     public void segundaEscena() => SceneManager.LoadScene("Sample1");
 
-    /// <summary>The interstitial request belongs to ad scheduling, which this build does not carry.</summary>
-    public void showInter() => Log.Info("no ad scheduling in this build: interstitial not requested");
+    /// <summary>Asks for interstitial placement 0, subject to the spacing.</summary>
+    public void showInter()
+    {
+        if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
+    }
 
     public void NOAdsButton() => SceneManager.LoadScene(HomeController.SHOP_SCENE);
 }

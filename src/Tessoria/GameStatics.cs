@@ -1,0 +1,39 @@
+using System.Runtime.CompilerServices;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The game's class-wide state, put back to a fresh run's whenever a headless host starts (tests run many
+/// hosts on one process). A class that keeps state in a static field adds its reset to <see cref="Reset"/>.
+/// </summary>
+internal static class GameStatics
+{
+    [ModuleInitializer]
+    internal static void Register() => ProcessState.Register(Reset);
+
+    private static void Reset()
+    {
+        CPlayerPrefs.Reset();
+        GameState.Reset();
+        CurrencyController.Reset();
+        BallanceHint.purchasesEnabled = true;
+
+        // Long-lived objects publish themselves here; the previous host's world is gone, and none of its
+        // objects may be found by the next one.
+        GameMaster.instance = null;
+        ScreenFader.instance = null;
+        DialogController.instance = null;
+        QuitGame.instance = null;
+        FirstSceneController.instance = null;
+        JobWorker.instance = null;
+        ConfigController.instance = null;
+        Sound.instance = null;
+        Music.instance = null;
+        MainController.instance = null;
+        TileRegion.instance = null;
+        MonoUtils.instance = null;
+
+        // Register new class-wide state here (the ad manager's instance, the registrar's device fields).
+    }
+}

@@ -1,0 +1,30 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>The game's side of level assets: finding them among the engine's resources.</summary>
+public static class GameLevelResources
+{
+    extension(GameLevel)
+    {
+        /// <summary>
+        /// The level asset of a world and level, or null when it is missing or is not a level asset (logged,
+        /// naming its resource path).
+        /// </summary>
+        public static GameLevel? Load(int world, int level)
+        {
+            var path = LevelPath.Resource(world, level);
+            var text = Resources.LoadText(path);
+            if (text == null) return null;
+            try
+            {
+                return GameLevel.Read(text, path);
+            }
+            catch (LevelFormatException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
+        }
+    }
+}

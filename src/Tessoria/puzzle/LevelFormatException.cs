@@ -1,9 +1,0 @@
-namespace Tessoria;
-
-/// <summary>A level text that cannot be read; the message names the level, the text and the entry.</summary>
-public sealed class LevelFormatException : Exception
-{
-    public LevelFormatException(string message) : base(message)
-    {
-    }
-}

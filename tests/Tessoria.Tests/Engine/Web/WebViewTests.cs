@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Tessoria.Engine;
+using Tessoria.Tests.Engine.Net;
+
+namespace Tessoria.Tests.Engine.Web;
+
+/// <summary>The web view on a real Chromium, with pages from a server on 127.0.0.1.</summary>
+public sealed class WebViewTests
+{
+    // A page in one flat colour with a link over its upper half and a message of its own once loaded.
+    private const string Page =
+        "<!doctype html><html><head><title>Promo</title><style>html,body{margin:0;height:100%;background:#1e90ff}" +
+        "a{display:block;position:absolute;left:0;top:0;width:100%;height:50%;background:#ff8c00}</style></head>" +
+        "<body><a id='install' href='/elsewhere'>Install</a>" +
+        "<script>window.addEventListener('load', () => tessoriaPost('hello from the page'));</script></body></html>";
+
+    private sealed class Recorder
+    {
+        public readonly List<string> messages = new(), errors = new(), loads = new();
+    }
+
+    private static LocalHttpServer StartServer() => LocalHttpServer.Start(app =>
+    {
+        app.MapGet("/page", () => Results.Content(Page, "text/html; charset=utf-8"));
+        app.MapGet("/elsewhere", () => Results.Content("<p>elsewhere</p>", "text/html"));
+        app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
+    });
+
+    private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0)
+    {
+        var host = new HeadlessHost(width, height);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.orthographicSize = height / 200f;
+        var view = WebView.Create("page");
+        var seen = new Recorder();
+        view.Init(seen.messages.Add, seen.errors.Add, seen.loads.Add);
+        view.SetMargins(0, top, 0, 0);
+        view.SetVisibility(true);
+        host.Step();
+        return (host, view, seen);
+    }
+
+    private static int RefusedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [BrowserFact]
+    public void A_page_loads_draws_and_talks_both_ways()
+    {
+        using var server = StartServer();
+        var (host, view, seen) = Open(top: 100);
+
+        view.LoadURL(server.Url("/page"));
+        Assert.True(NetPump.StepUntil(host, () => seen.loads.Count > 0 || seen.errors.Count > 0) >= 0);
+        Assert.Empty(seen.errors);
+        Assert.Equal(server.Url("/page"), seen.loads.Single());
+
+        // The reply to the adapter's script comes back through the page's bridge, like the page's own message.
+        view.EvaluateJS(WebEngine.BRIDGE_FUNCTION + "('ua=' + navigator.userAgent)");
+        NetPump.StepUntil(host, () => seen.messages.Any(m => m.StartsWith("ua=", StringComparison.Ordinal)) && seen.messages.Contains("hello from the page"));
+        Assert.Contains("hello from the page", seen.messages);
+        Assert.Contains(seen.messages, m => m.StartsWith("ua=", StringComparison.Ordinal) && m.Contains("Chrome", StringComparison.Ordinal));
+
+        // The page is sized to the margins and its picture is drawn over that rectangle.
+        NetPump.StepUntil(host, () => view.frameImage is { } f && f.Get(f.Width / 2, f.Height * 3 / 4).b > 0.8f);
+        var frame = view.frameImage!;
+        Assert.Equal((400, 500), (frame.Width, frame.Height));
+        var lower = frame.Get(200, 400);
+        Assert.True(lower.r < 0.25f && lower.b > 0.85f, "the lower half shows the page's blue, not " + lower);
+        var upper = frame.Get(200, 100);
+        Assert.True(upper.r > 0.9f && upper.b < 0.2f, "the upper half shows the link's orange, not " + upper);
+        var drawn = host.LastFrame.Single(c => c.Owner == view.gameObject);
+        Assert.Equal(new RectF(0, 100, 400, 500), drawn.Dest);
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_press_on_a_link_goes_to_the_url_opener_and_the_page_stays()
+    {
+        using var server = StartServer();
+        var (host, view, seen) = Open();
+        view.LoadURL(server.Url("/page"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 && view.frameImage != null);
+        Assert.NotNull(view.frameImage);
+
+        host.Input.MoveTo(200, 150);
+        host.Input.Press();
+        host.Step();
+        host.Input.Release();
+        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 0);
+
+        Assert.Equal([server.Url("/elsewhere")], UrlOpener.opened);
+        NetPump.StepUntil(host, () => false, 0.5);
+        Assert.DoesNotContain("/elsewhere", server.RequestsSeen());
+        Assert.Single(seen.loads);
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void Failed_loads_raise_the_error_callback()
+    {
+        using var server = StartServer();
+        var cases = new[] { server.Url("/missing"), "http://127.0.0.1:" + RefusedPort() + "/page" };
+        foreach (var url in cases)
+        {
+            var (host, view, seen) = Open();
+            view.LoadURL(url);
+            NetPump.StepUntil(host, () => seen.errors.Count > 0 || seen.loads.Count > 0);
+            Assert.True(seen.errors.Count == 1, url + " gave " + seen.errors.Count + " errors and " + seen.loads.Count + " loads");
+            Assert.Empty(seen.loads);
+            GameObject.Destroy(view.gameObject);
+            host.Step();
+        }
+    }
+}

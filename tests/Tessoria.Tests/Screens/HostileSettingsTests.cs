@@ -1,0 +1,102 @@
+using Tessoria.Engine;
+using Tessoria.Tests.Progress;
+
+namespace Tessoria.Tests.Screens;
+
+/// <summary>Settings files and settings documents as a careless editor or a hostile server may write them.</summary>
+public sealed class HostileSettingsTests
+{
+    private static readonly string Deep = new string('[', 5000) + new string(']', 5000);
+
+    /// <summary>Text, the store host kept, the privacy page kept, the start of the reason (null: none).</summary>
+    public static TheoryData<string, string, string?, string?> SettingsFiles => new()
+    {
+        { "{\"storeHost\":\"\\ud800\",\"privacyPolicyUrl\":\"https://p.test/x\"}", "", "https://p.test/x", "storeHost is not valid text" },
+        { "{\"storeHost\":\"a\\udc00b\"}", "", null, "storeHost is not valid text" },
+        { "{\"\\ud800\":1,\"storeHost\":\"https://s.test\"}", "https://s.test", null, null },
+        { "{\"storeHost\":\"\\x41\"}", "", null, "settings are not JSON" },
+        { "{\"storeHost\":\"\\u12\"}", "", null, "settings are not JSON" },
+        { "{\"storeHost\":\"https://s.test\u0007\"}", "", null, "settings are not JSON" },
+        { "{\"storeHost\":\"\\u001b[31mhttps://s.test\",\"privacyPolicyUrl\":\"https://p.test/\\u0000\"}", "\u001b[31mhttps://s.test", null, null },
+        { "{\"storeHost\":1e999999}", "", null, "storeHost is not a string" },
+        { "{\"storeHost\":" + new string('9', 5000) + "}", "", null, "storeHost is not a string" },
+        { "{\"storeHost\":[\"https://s.test\"],\"privacyPolicyUrl\":{\"url\":\"x\"}}", "", null, "privacyPolicyUrl is not a string" },
+        { "{\"storeHost\":true}", "", null, "storeHost is not a string" },
+        { "\"https://s.test\"", "", null, "settings are not a JSON object" },
+        { "null", "", null, "settings are not a JSON object" },
+        { Deep, "", null, "settings are not JSON" },
+        { "", "", null, "settings are not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_hostile_settings_file_gives_a_reason_and_keeps_the_members_that_read(string json, string store, string? privacy, string? reason)
+    {
+        var settings = DeploymentSettings.Parse(json, out var problem);
+
+        Assert.Equal(store, settings.storeHost);
+        Assert.Equal(privacy, settings.PrivacyPolicy());
+        if (reason == null) Assert.Null(problem);
+        else Assert.StartsWith(reason, problem);
+        // The reason goes into a log line as it stands: nothing from the file may drive the terminal.
+        Assert.DoesNotContain(problem ?? "", c => char.IsControl(c) || char.IsSurrogate(c));
+        // An address with control characters in it is never opened.
+        if (store.Any(char.IsControl)) Assert.Null(settings.StorePage("store/apps/details", "x"));
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_reads_and_an_oversized_one_is_refused_unread()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(DeploymentSettings.FILE_NAME);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"storeHost\":\"https://s.test\"}"u8]);
+        Assert.Equal("https://s.test", DeploymentSettings.Load(path, out var problem).storeHost);
+        Assert.Null(problem);
+
+        File.WriteAllText(path, "{\"storeHost\":\"https://s.test\",\"pad\":\"" + new string(' ', DeploymentSettings.MAX_FILE_BYTES) + "\"}");
+        Assert.Equal("", DeploymentSettings.Load(path, out problem).storeHost);
+        Assert.Contains("larger than", problem, StringComparison.Ordinal);
+    }
+
+    /// <summary>A document, the members stored from it ("key=value" in store order), whether it was a JSON object.</summary>
+    public static TheoryData<string, string, bool> SettingsDocuments => new()
+    {
+        { "{\"ba\":\"\\ud800\",\"ia\":\"y\"}", "ia=y", true },
+        { "{\"ba\":\"x\",\"ia\":\"\\udfff\",\"ra\":\"z\"}", "ba=x ra=z", true },
+        { "{\"ba\":{\"x\":1},\"ia\":[\"y\"],\"ra\":\"z\"}", "ra=z", true },
+        { "{\"ba\":\"\\x\",\"ia\":\"y\"}", "", false },
+        { "{\"ba\":\"a\u0007b\"}", "", false },
+        { "[{\"ba\":\"x\"}]", "", false },
+        { Deep, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsDocuments))]
+    public void A_hostile_settings_document_stores_the_members_that_read_and_logs_the_rest(string body, string expected, bool isObject)
+    {
+        new HeadlessHost();
+        using var log = new LogCapture();
+
+        Assert.Equal(isObject, GTil.Store(body));
+
+        var stored = string.Join(" ", GTil.KEYS.Where(PlayerPrefs.HasKey).Select(k => k + "=" + PlayerPrefs.GetString(k)));
+        Assert.Equal(expected, stored);
+        Assert.NotEmpty(log.Errors);
+        Assert.All(log.Errors, e => Assert.DoesNotContain(e, c => char.IsControl(c) || char.IsSurrogate(c)));
+    }
+
+    [Theory]
+    [InlineData("{\"\\ud800\":\"x\",\"ba\":\"x\"}", "ba=x")]
+    [InlineData("{\"ba\":\"a\\u0007b\"}", "ba=a\u0007b")]
+    [InlineData("{\"ba\":1e999999,\"ia\":\"y\"}", "ba=1e999999 ia=y")]
+    public void Odd_but_readable_documents_store_their_members_as_they_stand(string body, string expected)
+    {
+        new HeadlessHost();
+        using var log = new LogCapture();
+
+        Assert.True(GTil.Store(body));
+
+        Assert.Equal(expected, string.Join(" ", GTil.KEYS.Where(PlayerPrefs.HasKey).Select(k => k + "=" + PlayerPrefs.GetString(k))));
+        Assert.Empty(log.Errors);
+    }
+}
