@@ -107,14 +107,14 @@ internal static class PuzzleWindowBench
     private static int Compare(int rounds)
     {
         var (piece, sprites) = Measure();
-        using var display = new PrivateDisplay();
+        var display = XDisplay.Get();
         var c = CultureInfo.InvariantCulture;
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
         for (var r = 0; r < rounds; r++)
         {
-            bare.Add(Child(display.Name, "puzzle-window-bare", Frames.ToString(c), sprites.ToString(c)));
-            game.Add(Child(display.Name, "puzzle-window-game", Frames.ToString(c), piece.X.ToString(c), piece.Y.ToString(c)));
+            bare.Add(Child(display, "puzzle-window-bare", Frames.ToString(c), sprites.ToString(c)));
+            game.Add(Child(display, "puzzle-window-game", Frames.ToString(c), piece.X.ToString(c), piece.Y.ToString(c)));
         }
         string F(double v) => v.ToString("0.00", c);
         var gf = ChildRuns.Median(game.Select(d => d["frame-ms"]));

@@ -115,7 +115,7 @@ internal static class ScreensWindowBench
 
     private static void Compare(int rounds)
     {
-        using var display = new PrivateDisplay();
+        var display = XDisplay.Get();
         var c = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("0.00", c);
         Console.WriteLine("window " + Width + "x" + Height + ", " + rounds + " rounds, " + Frames + " frames a run (medians)");
@@ -126,16 +126,16 @@ internal static class ScreensWindowBench
             Dictionary<string, double>? counts = null;
             for (var r = 0; r < rounds; r++)
             {
-                counts = Child(display.Name, "screens-bare", scene, Frames);
+                counts = Child(display, "screens-bare", scene, Frames);
                 bare.Add(counts["frame-ms"]);
-                engine.Add(Child(display.Name, "screens-engine", scene, Frames)["frame-ms"]);
+                engine.Add(Child(display, "screens-engine", scene, Frames)["frame-ms"]);
             }
             Console.WriteLine("scene " + scene + " (" + counts!["sprites"] + " sprites, " + counts["texts"] + " texts): engine " + F(ChildRuns.Median(engine))
                 + " ms, bare MonoGame " + F(ChildRuns.Median(bare)) + " ms, ratio " + F(ChildRuns.Median(engine) / ChildRuns.Median(bare)));
         }
-        var change = Child(display.Name, "screens-change", 40, 0);
+        var change = Child(display, "screens-change", 40, 0);
         Console.WriteLine("scene change in the window, request to first drawn frame (no fade): median " + F(change["change-median-ms"]) + " ms, max " + F(change["change-max-ms"]) + " ms");
-        Console.WriteLine("idle home screen CPU over 10 s: " + F(IdleCpu(display.Name)) + " % of one core");
+        Console.WriteLine("idle home screen CPU over 10 s: " + F(IdleCpu(display)) + " % of one core");
     }
 
     /// <summary>The game's own process on the home screen, left alone: CPU time over ten seconds after it settled.</summary>

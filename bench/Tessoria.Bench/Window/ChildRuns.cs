@@ -39,14 +39,7 @@ internal static class ChildRuns
     }
 
     /// <summary>A .NET program on the display with its output redirected and the sound muted.</summary>
-    public static ProcessStartInfo StartInfo(string display, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        return info;
-    }
+    public static ProcessStartInfo StartInfo(string display, string[] args) => ChildProcess.Dotnet(args[0], args[1..], display);
 
     /// <summary>The engine in a real window in this process, timed by the recorder, which then prints its timings.</summary>
     public static void Engine(WindowOptions options, FrameRecorder recorder, Action start)
@@ -62,15 +55,8 @@ internal static class ChildRuns
     /// <summary>Gives the action a fresh data folder of its own and removes it afterwards.</summary>
     public static T WithDataDir<T>(Func<string, T> action)
     {
-        var data = Path.Combine(Path.GetTempPath(), "tessoria-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            return action(data);
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        using var data = new TempFolder();
+        return action(data.Path);
     }
 
     public static void WithDataDir(Action<string> action) => WithDataDir(data =>
@@ -83,11 +69,5 @@ internal static class ChildRuns
     {
         var s = values.OrderBy(x => x).ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

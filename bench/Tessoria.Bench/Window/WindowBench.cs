@@ -50,7 +50,7 @@ internal static class WindowBench
 
     private static int Compare(int rounds)
     {
-        using var display = new PrivateDisplay();
+        var display = XDisplay.Get();
         var engine = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
         var engineStart = new List<double>();
@@ -59,12 +59,12 @@ internal static class WindowBench
         var idle = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
-            bare.Add(Child(display.Name, "window-bare", Frames));
-            engine.Add(Child(display.Name, "window-engine", Frames));
-            bareStart.Add(Child(display.Name, "window-bare", 1)["first-frame-ms"]);
-            engineStart.Add(Child(display.Name, "window-engine", 1)["first-frame-ms"]);
-            gameStart.Add(GameFirstFrame(display.Name));
-            idle.Add(IdleCoreShare(display.Name));
+            bare.Add(Child(display, "window-bare", Frames));
+            engine.Add(Child(display, "window-engine", Frames));
+            bareStart.Add(Child(display, "window-bare", 1)["first-frame-ms"]);
+            engineStart.Add(Child(display, "window-engine", 1)["first-frame-ms"]);
+            gameStart.Add(GameFirstFrame(display));
+            idle.Add(IdleCoreShare(display));
         }
         var c = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("0.00", c);

@@ -56,8 +56,6 @@ public sealed class PrefsProcessTests
     private static async Task<int> RunChildAndKill(string directory, int savesBeforeKill)
     {
         var start = ChildStart(directory, TestAssemblyEntry.SoakCommand);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("the soak child did not start");
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
@@ -83,9 +81,7 @@ public sealed class PrefsProcessTests
     /// <summary>The test assembly itself as a child process, with its data folder given as the game takes it.</summary>
     private static ProcessStartInfo ChildStart(string directory, string command)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
-        start.ArgumentList.Add(typeof(TestAssemblyEntry).Assembly.Location);
-        start.ArgumentList.Add(command);
+        var start = ChildProcess.Dotnet(typeof(TestAssemblyEntry).Assembly.Location, [command], display: null);
         start.Environment[AppPaths.DataDirVariable] = directory;
         return start;
     }

@@ -154,10 +154,7 @@ public sealed class DemoWindowTests
 
     private static void Xdotool(params string[] args)
     {
-        var info = new ProcessStartInfo(XDisplay.FindOnPath("xdotool")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = XDisplay.Get();
-        using var p = Process.Start(info)!;
+        using var p = Process.Start(ChildProcess.Program(XDisplay.FindOnPath("xdotool")!, args, XDisplay.Get()))!;
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
     }

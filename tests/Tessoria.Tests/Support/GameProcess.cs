@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Tessoria.Tests.Support;
+
+/// <summary>
+/// The built game run as a child process in a real window (one game per process: MonoGame cannot run two
+/// in one), on the test display, silent (OpenAL's null device), with its own data folder and a work folder
+/// for scripts and screenshots; both are removed on dispose, and a game still running is killed.
+/// <code>
+/// using var game = GameProcess.StartWithScript(["wait 30", "screenshot shot.png", "quit"], "--demo");
+/// game.WaitForExit();
+/// var shot = game.Screenshot("shot.png");
+/// </code>
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    /// <summary>Long enough for a cold start under software GL on a loaded machine.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly SemaphoreSlim lineArrived = new(0);
+
+    private GameProcess(string workDir, IReadOnlyList<string> args, bool needsDisplay, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        WorkDir = workDir;
+        DataDir = Path.Combine(workDir, "data");
+        Directory.CreateDirectory(DataDir);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("the built game is not beside the tests", dll);
+        string[] dataDir = args.Contains("--data-dir") ? [] : ["--data-dir", DataDir];
+        var info = ChildProcess.Dotnet(dll, [.. dataDir, .. args], needsDisplay ? XDisplay.Get() : null);
+        info.RedirectStandardInput = true;
+        info.WorkingDirectory = workDir;
+        info.Environment.Remove("TESSORIA_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+        process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The folder the game runs in: relative paths (scripts, screenshots) are inside it.</summary>
+    public string WorkDir { get; }
+
+    /// <summary>The game's --data-dir (preferences and log).</summary>
+    public string DataDir { get; }
+
+    /// <summary>Everything the game printed so far, standard output and error interleaved.</summary>
+    public string Output => string.Join("\n", lines);
+
+    /// <summary>Starts the game in a window with the arguments (a data folder is added unless given).</summary>
+    public static GameProcess Start(params string[] args) => new(NewWorkDir(), args, needsDisplay: true);
+
+    /// <summary>Starts the game with no display at all (for option errors and other paths that open no window).</summary>
+    public static GameProcess StartWithoutDisplay(params string[] args) => new(NewWorkDir(), args, needsDisplay: false);
+
+    /// <summary>Starts the game with these environment variables set (a null value removes one).</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, bool needsDisplay, params string[] args) =>
+        new(NewWorkDir(), args, needsDisplay, environment);
+
+    /// <summary>Writes the script lines to a file in the work folder and starts the game with --script.</summary>
+    public static GameProcess StartWithScript(IEnumerable<string> script, params string[] args) => WithScript(script, args, true);
+
+    /// <summary>As <see cref="StartWithScript"/> with no display (for scripts the game must refuse).</summary>
+    public static GameProcess StartWithScriptWithoutDisplay(IEnumerable<string> script, params string[] args) => WithScript(script, args, false);
+
+    private static GameProcess WithScript(IEnumerable<string> script, string[] args, bool needsDisplay)
+    {
+        var dir = NewWorkDir();
+        File.WriteAllLines(Path.Combine(dir, "input.script"), script);
+        return new GameProcess(dir, ["--script", "input.script", .. args], needsDisplay);
+    }
+
+    /// <summary>A path in the work folder.</summary>
+    public string PathOf(string file) => Path.Combine(WorkDir, file);
+
+    /// <summary>Waits for the game to end (killing it after the timeout, which fails) and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!process.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            Kill();
+            throw new TimeoutException("the game did not exit within " + (timeout ?? DefaultTimeout).TotalSeconds + " s; output:\n" + Output);
+        }
+        process.WaitForExit(); // flushes the redirected output
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits until the game prints a line containing the text; false if it exited or the time ran out first.</summary>
+    public bool WaitForLine(string text, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultTimeout);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (HasLine(text)) return true;
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                return HasLine(text);
+            }
+            lineArrived.Wait(TimeSpan.FromMilliseconds(100));
+        }
+        return HasLine(text);
+    }
+
+    private bool HasLine(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>A screenshot the game saved in its work folder, decoded; fails with the game's output if it is missing.</summary>
+    public PngImage Screenshot(string file)
+    {
+        var path = PathOf(file);
+        if (!File.Exists(path)) throw new FileNotFoundException("the game saved no screenshot " + file + "; output:\n" + Output, path);
+        return PngImage.Load(path);
+    }
+
+    /// <summary>The game's log file in its data folder ("" when it wrote none).</summary>
+    public string LogText
+    {
+        get
+        {
+            var path = Path.Combine(DataDir, "tessoria.log");
+            return File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+    }
+
+    public int Id => process.Id;
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(WorkDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held for a moment; a leftover temp folder harms nothing.
+        }
+    }
+
+    private void Kill()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own.
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lines.Enqueue(line);
+        lineArrived.Release();
+    }
+
+    private static string NewWorkDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessoria-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,24 @@
+namespace Tessoria.Tests.Support;
+
+/// <summary>A test that opens a real window: skipped, with the reason, where no X display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (XDisplay.SkipReason is { } reason) Skip = reason;
+    }
+
+    /// <summary>The test also works the window from outside with xdotool (skipped without it).</summary>
+    public bool NeedsXdotool
+    {
+        get => needsXdotool;
+        init
+        {
+            needsXdotool = value;
+            if (value && Skip == null && !XDisplay.Required && !XDisplay.HasXdotool) Skip = "xdotool is not installed (apt-get install xdotool)";
+        }
+    }
+
+    private readonly bool needsXdotool;
+}

@@ -1,0 +1,11 @@
+namespace Tessoria.Tests.Support;
+
+/// <summary>A table of window tests: skipped, with the reason, where no X display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}

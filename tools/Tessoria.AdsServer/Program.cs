@@ -1,0 +1,78 @@
+using Tessoria.AdsServer;
+
+const string USAGE =
+    "Usage: Tessoria.AdsServer [--port N] [--data-dir DIR] [--seed FILE]\n" +
+    "  --port N        listen on http://127.0.0.1:N/ (default 8642; 0 takes a free port)\n" +
+    "  --data-dir DIR  keep the SQLite database (ads.db) in DIR (default: ads-data in the current folder)\n" +
+    "  --seed FILE     seed the database from FILE (default: the seed.json that ships with the server)";
+
+var options = new AdsServerOptions { DataDir = Path.GetFullPath("ads-data"), LogRequests = true };
+for (var i = 0; i < args.Length; i++)
+{
+    string? Value() => i + 1 < args.Length ? args[++i] : null;
+    switch (args[i])
+    {
+        case "--port":
+            {
+                var v = Value();
+                if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    return Fail("--port expects a number from 0 to 65535, not '" + v + "'");
+                options.Port = port;
+                break;
+            }
+        case "--data-dir":
+            options.DataDir = Value() ?? "";
+            if (options.DataDir.Length == 0)
+                return Fail("--data-dir needs a folder");
+            break;
+        case "--seed":
+            options.SeedFile = Value();
+            if (string.IsNullOrEmpty(options.SeedFile))
+                return Fail("--seed needs a file");
+            break;
+        case "--help":
+        case "-h":
+            Console.WriteLine(USAGE);
+            return 0;
+        default:
+            return Fail("unknown option '" + args[i] + "'");
+    }
+}
+
+AdsServerHost server;
+try
+{
+    server = await AdsServerHost.StartAsync(options);
+}
+catch (AdsServerStartException e)
+{
+    Console.Error.WriteLine("ads server: " + e.Message);
+    return 1;
+}
+
+await using (server)
+{
+    Console.WriteLine("ads server listening on " + server.BaseUrl);
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+    try
+    {
+        await Task.Delay(Timeout.Infinite, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+    }
+}
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("ads server: " + message);
+    Console.Error.WriteLine(USAGE);
+    return 2;
+}
