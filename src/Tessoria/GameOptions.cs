@@ -14,12 +14,17 @@ public sealed class GameOptions
         "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
         "  --level W L          start directly in level L of world W\n" +
         "  --demo               start the engine demo scene\n" +
+        "  --level-maker        open the level maker\n" +
+        "  --levels-dir DIR     the level maker stores levels in DIR (default: the source tree's level folder),\n" +
+        "                       and the game plays levels found there before its own\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save a PNG of the window after --frames frames (default 60), then quit\n" +
         "  --script FILE        play input from FILE (wait N, move X Y, down, up, click X Y, drag X1 Y1 X2 Y2,\n" +
         "                       wheel N, key NAME, type TEXT, screenshot FILE, quit)\n" +
         "  --ads-server URL     fetch the ad configuration from this ads server (http or https)\n" +
         "  --ad-network URL     load ads from this ad network (http or https)\n" +
+        "  --analytics-server URL  register the installation with this server (default: the ads server)\n" +
+        "  --web-host URL       take the default house-ad and policy pages from this host (default: the ads server)\n" +
         "  --help               show this text";
 
     /// <summary>The options of this run (defaults until the program parses its arguments).</summary>
@@ -34,6 +39,11 @@ public sealed class GameOptions
 
     public bool Demo { get; private set; }
 
+    public bool LevelMaker { get; private set; }
+
+    /// <summary>The level maker's authoring folder (World_W/Level_L.json files), or null for the default.</summary>
+    public string? LevelsDir { get; private set; }
+
     /// <summary>Frames to run before quitting (0: until the player quits).</summary>
     public int Frames { get; private set; }
 
@@ -46,6 +56,12 @@ public sealed class GameOptions
 
     /// <summary>The ad network's address, or null to use the settings file's.</summary>
     public string? AdNetwork { get; private set; }
+
+    /// <summary>The analytics server's address, or null to use the settings file's.</summary>
+    public string? AnalyticsServer { get; private set; }
+
+    /// <summary>The web host of the default house-ad and policy pages, or null to use the settings file's.</summary>
+    public string? WebHost { get; private set; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +103,12 @@ public sealed class GameOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--level-maker":
+                    o.LevelMaker = true;
+                    break;
+                case "--levels-dir":
+                    o.LevelsDir = Value("a folder");
+                    break;
                 case "--frames":
                     {
                         var v = Value("a number of frames");
@@ -108,6 +130,12 @@ public sealed class GameOptions
                 case "--ad-network":
                     o.AdNetwork = WebAddress(name, Value("an address"));
                     break;
+                case "--analytics-server":
+                    o.AnalyticsServer = WebAddress(name, Value("an address"));
+                    break;
+                case "--web-host":
+                    o.WebHost = WebAddress(name, Value("an address"));
+                    break;
                 case "--help":
                 case "-h":
                     o.Help = true;
@@ -117,7 +145,8 @@ public sealed class GameOptions
             }
         }
         if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
-        if (o.Demo && o.StartLevel != null) throw new ArgumentException("--demo and --level cannot be used together");
+        if ((o.Demo ? 1 : 0) + (o.StartLevel != null ? 1 : 0) + (o.LevelMaker ? 1 : 0) > 1)
+            throw new ArgumentException("--demo, --level and --level-maker cannot be used together");
         return o;
     }
 

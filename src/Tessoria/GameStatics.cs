@@ -33,6 +33,9 @@ internal static class GameStatics
         MainController.instance = null;
         TileRegion.instance = null;
         MonoUtils.instance = null;
+        MakeLevelController.instance = null;
+        TileRegion2.instance = null;
+        LevelFolder.Reset();
 
         // The ad framework: its manager, tables and clock, the AdMob adapter's shared ads, and the settings
         // read for this run.
@@ -41,5 +44,10 @@ internal static class GameStatics
         AdsSetup.Reset();
 
         // Register new class-wide state here (the registrar's device fields).
+        OvAnaliticaController.ResetClassState();
+        FrameworkSettings.Reset();
+        OvNuestraController.ResetClassState();
+        MoreAppsIOSController.ResetClassState();
+        OvGDPRPopup.ResetClassState();
     }
 }

@@ -56,6 +56,13 @@ public static class Program
             }
         }
 
+        // Text is drawn from the first frame on: without a font there is no game to show.
+        if (Fonts.Problem() is { } noFont)
+        {
+            Log.Error(noFont);
+            return 2;
+        }
+
         var window = new WindowOptions
         {
             Width = options.WindowWidth,
@@ -73,6 +80,10 @@ public static class Program
                 if (options.Demo)
                 {
                     SceneManager.LoadScene(GameSetup.DEMO);
+                }
+                else if (options.LevelMaker)
+                {
+                    SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
                 }
                 else if (options.StartLevel is { } start)
                 {

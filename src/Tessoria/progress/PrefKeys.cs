@@ -7,9 +7,16 @@ public static class PrefKeys
     public const string SAVE_VERSION_CODE = "save_version_code";
     public const string CURRENT_LEVEL = "current_level";
 
-    /// <summary>The consent answer for personalised ads (plain int in the engine's store; unset counts as consent).</summary>
+    /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered); unset counts as consent for ad requests.</summary>
     public const string GDPR_ACEPTADO = "GDPR_Aceptado";
 
     /// <summary>The coins earned with rewarded videos (plain int in the engine's store), apart from the game's currency.</summary>
     public const string REWARD_COINS = "Coins";
+
+    /// <summary>1 once the analytics server confirmed this installation (plain int, not enciphered).</summary>
+    public const string REGISTRADA = "registrada";
+
+    /// <summary>The level maker's last world and level, plain ints in the engine store.</summary>
+    public const string LEVEL_EDITOR_WORLD = "level_editor_world";
+    public const string LEVEL_EDITOR_LEVEL = "level_editor_level";
 }
