@@ -14,6 +14,9 @@ public sealed class GameOptions
         "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
         "  --level W L          start directly in level L of world W\n" +
         "  --demo               start the engine demo scene\n" +
+        "  --level-maker        open the level maker\n" +
+        "  --levels-dir DIR     the level maker stores levels in DIR (default: the source tree's level folder),\n" +
+        "                       and the game plays levels found there before its own\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save a PNG of the window after --frames frames (default 60), then quit\n" +
         "  --script FILE        play input from FILE (wait N, move X Y, down, up, click X Y, drag X1 Y1 X2 Y2,\n" +
@@ -33,6 +36,11 @@ public sealed class GameOptions
     public (int world, int level)? StartLevel { get; private set; }
 
     public bool Demo { get; private set; }
+
+    public bool LevelMaker { get; private set; }
+
+    /// <summary>The level maker's authoring folder (World_W/Level_L.json files), or null for the default.</summary>
+    public string? LevelsDir { get; private set; }
 
     /// <summary>Frames to run before quitting (0: until the player quits).</summary>
     public int Frames { get; private set; }
@@ -87,6 +95,12 @@ public sealed class GameOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--level-maker":
+                    o.LevelMaker = true;
+                    break;
+                case "--levels-dir":
+                    o.LevelsDir = Value("a folder");
+                    break;
                 case "--frames":
                     {
                         var v = Value("a number of frames");
@@ -117,7 +131,8 @@ public sealed class GameOptions
             }
         }
         if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
-        if (o.Demo && o.StartLevel != null) throw new ArgumentException("--demo and --level cannot be used together");
+        if ((o.Demo ? 1 : 0) + (o.StartLevel != null ? 1 : 0) + (o.LevelMaker ? 1 : 0) > 1)
+            throw new ArgumentException("--demo, --level and --level-maker cannot be used together");
         return o;
     }
 

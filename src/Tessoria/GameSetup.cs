@@ -17,6 +17,9 @@ public static class GameSetup
     /// <summary>The engine demo scene, started with --demo.</summary>
     public const int DEMO = 10;
 
+    /// <summary>The level maker, started with --level-maker; no screen of the game leads to it.</summary>
+    public const int LEVEL_MAKER = 11;
+
     public static void RegisterScenes()
     {
         SceneManager.Register(HOME, HomeScene.NAME, HomeScene.Build);
@@ -25,5 +28,6 @@ public static class GameSetup
         SceneManager.Register(GAME, GameScene.NAME, GameScene.Build);
         SceneManager.Register(SHOP, ShopScene.NAME, ShopScene.Build);
         SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
+        SceneManager.Register(LEVEL_MAKER, LevelMakerScene.NAME, LevelMakerScene.Build);
     }
 }

@@ -33,6 +33,9 @@ internal static class GameStatics
         MainController.instance = null;
         TileRegion.instance = null;
         MonoUtils.instance = null;
+        MakeLevelController.instance = null;
+        TileRegion2.instance = null;
+        LevelFolder.Reset();
 
         // Register new class-wide state here (the ad manager's instance, the registrar's device fields).
     }

@@ -74,6 +74,10 @@ public static class Program
                 {
                     SceneManager.LoadScene(GameSetup.DEMO);
                 }
+                else if (options.LevelMaker)
+                {
+                    SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
+                }
                 else if (options.StartLevel is { } start)
                 {
                     // The same selection the level buttons make before they open the game scene.

@@ -38,4 +38,8 @@ public static class PrefKeys
 
     /// <summary>"numof_enter_scene_" + scene: how often the scene was entered.</summary>
     public static string EnterScene(string sceneName) => "numof_enter_scene_" + sceneName;
+
+    /// <summary>The level maker's last world and level, plain ints in the engine store.</summary>
+    public const string LEVEL_EDITOR_WORLD = "level_editor_world";
+    public const string LEVEL_EDITOR_LEVEL = "level_editor_level";
 }

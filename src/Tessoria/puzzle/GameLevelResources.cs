@@ -14,7 +14,8 @@ public static class GameLevelResources
         public static GameLevel? Load(int world, int level)
         {
             var path = LevelPath.Resource(world, level);
-            var text = Resources.LoadText(path);
+            // A level folder given with --levels-dir (the level maker's) comes before the game's own levels.
+            var text = LevelFolder.PlayText(world, level) ?? Resources.LoadText(path);
             if (text == null) return null;
             try
             {

@@ -27,8 +27,15 @@ public sealed class MonoUtils : Behaviour
     /// <summary>A piece: a holder with an empty shadow holder.</summary>
     public Func<Transform, Piece>? piece;
 
+    /// <summary>The level maker's piece.</summary>
+    public Func<Transform, Piece2>? piece2;
+
     /// <summary>Parent of a piece while it is touched or moving, drawn over everything else.</summary>
     public Transform dragRegion = null!;
+
+    /// <summary>The level maker's tray grid and the container of its pieces.</summary>
+    public Transform bottomRegion = null!;
+    public Transform pieceRegion = null!;
 
     /// <summary>Piece colours: piece id n uses entry n.</summary>
     public List<Sprite> tileSprites = new();

@@ -7,7 +7,7 @@ namespace Tessoria;
 /// One hexagon on screen: a board cell, a stone, a tray footprint, a shadow or a tile of a piece. A piece's
 /// tile takes the pointer and hands it to its piece, so a piece can be grabbed by any of its tiles.
 /// </summary>
-public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const float EDGE_SIZE = HexGrid.EDGE_SIZE;
     public const float WIDTH = HexGrid.WIDTH;
@@ -16,6 +16,9 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
     public enum Type { Background = 0, Normal = 1, Stone = 2 }
 
     public Type type;
+
+    /// <summary>Selection flag of the level maker: a lit (true) or unlit board cell.</summary>
+    public bool isActive;
 
     /// <summary>For a board cell: a piece lies on it.</summary>
     public bool hasCover;
@@ -28,24 +31,54 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     public Piece? piece;
 
+    /// <summary>The level maker's piece this tile belongs to.</summary>
+    public Piece2? piece2;
+
     private Image? cachedImage;
 
     /// <summary>The tile's picture (set by its template).</summary>
     public Image image => cachedImage.IsAlive() ? cachedImage! : cachedImage = GetComponent<Image>() ?? throw new InvalidOperationException("tile " + name + " has no image");
 
+    // In the level maker every cell takes the pointer, so that a click can light or unlight it.
+    protected override void Start()
+    {
+        if (Utils.IsMakingLevel()) image.raycastTarget = true;
+    }
+
     public void OnPointerDown(PointerEventData e)
     {
         if (piece.IsAlive()) piece!.OnPointerDown(e);
+        else if (piece2.IsAlive()) piece2!.OnPointerDown(e);
     }
 
     public void OnDrag(PointerEventData e)
     {
         if (piece.IsAlive()) piece!.OnDrag(e);
+        else if (piece2.IsAlive()) piece2!.OnDrag(e);
     }
 
     // The release ends a drag even when the pointer never moved, so it is taken from the pointer-up.
     public void OnPointerUp(PointerEventData e)
     {
         if (piece.IsAlive()) piece!.OnEndDrag(e);
+        else if (piece2.IsAlive()) piece2!.OnEndDrag(e);
+    }
+
+    /// <summary>In the level maker a click on a board cell toggles it; the tray grid's cells stay as they are.</summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!Utils.IsMakingLevel() || type != Type.Background || piece.IsAlive() || piece2.IsAlive()) return;
+        if (!MonoUtils.instance.IsAlive() || transform.parent != MonoUtils.instance!.backgroundTilesTransform) return;
+        SetActive(!isActive);
+    }
+
+    /// <summary>Sets <see cref="isActive"/> and shows the tile and its first child's label fully (true) or not at all (false).</summary>
+    public void SetActive(bool active)
+    {
+        isActive = active;
+        var alpha = active ? 1f : 0f;
+        image.color = image.color with { a = alpha };
+        var label = transform.childCount > 0 ? transform.GetChild(0).GetComponent<Label>() : null;
+        if (label != null) label.color = label.color with { a = alpha };
     }
 }

@@ -118,7 +118,7 @@ public static class GameScene
         controller.levelText = caption;
     }
 
-    private static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer, Vector2? size = null)
+    internal static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer, Vector2? size = null)
     {
         var go = new GameObject(name, parent);
         go.transform.size = size ?? TILE_SIZE;
@@ -146,7 +146,7 @@ public static class GameScene
     }
 
     /// <summary>A rectangle with its pivot at the lower-left corner, for children placed in layout units from there.</summary>
-    private static Transform Container(Transform parent, string name, Vector3 at)
+    internal static Transform Container(Transform parent, string name, Vector3 at)
     {
         var t = new GameObject(name, parent).transform;
         t.pivot = Vector2.Zero;

@@ -1,0 +1,185 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The level maker's authoring folder: DIR/World_W/Level_L.json, where DIR is the folder given with
+/// --levels-dir or, when the game runs from its source tree, the game project's level folder. Writes go to
+/// a temporary file beside the level that then replaces it, so a failed store leaves the old file whole.
+/// </summary>
+public static class LevelFolder
+{
+    private static string? directory;
+    private static bool resolved;
+
+    /// <summary>The authoring folder, or null when there is none (installed game without --levels-dir).</summary>
+    public static string? Directory
+    {
+        get
+        {
+            if (!resolved)
+            {
+                directory = GameOptions.Current.LevelsDir is { } given ? Path.GetFullPath(given) : SourceTreeFolder();
+                resolved = true;
+            }
+            return directory;
+        }
+        set
+        {
+            directory = value == null ? null : Path.GetFullPath(value);
+            resolved = true;
+        }
+    }
+
+    /// <summary>Forgets the folder, so that the next use finds it again from the options.</summary>
+    public static void Reset()
+    {
+        directory = null;
+        resolved = false;
+    }
+
+    /// <summary>
+    /// The game project's level folder when the game's files lie inside its source tree (walking up from
+    /// them to the folder holding Tessoria.sln), else null.
+    /// </summary>
+    public static string? SourceTreeFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Tessoria.sln"))) continue;
+            var levels = Path.Combine(dir.FullName, "src", "Tessoria", "Resources", "Levels");
+            return System.IO.Directory.Exists(levels) ? levels : null;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a world and level name a level of the game.</summary>
+    public static bool InRange(int world, int level) => world >= 1 && world <= Const.WORLD_NAME.Length && level >= 1 && level <= Const.MAX_LEVEL;
+
+    /// <summary>
+    /// The file of a level inside the folder; null with the reason when the numbers name no level of the
+    /// game, there is no folder, or the path would leave it (through a linked world folder or file).
+    /// </summary>
+    public static string? PathOf(int world, int level, out string reason)
+    {
+        if (world < 1 || world > Const.WORLD_NAME.Length)
+        {
+            reason = "world " + world + " is not between 1 and " + Const.WORLD_NAME.Length;
+            return null;
+        }
+        if (level < 1 || level > Const.MAX_LEVEL)
+        {
+            reason = "level " + level + " is not between 1 and " + Const.MAX_LEVEL;
+            return null;
+        }
+        var root = Directory;
+        if (root == null)
+        {
+            reason = "there is no level folder: run the game from its source tree or give --levels-dir DIR";
+            return null;
+        }
+        var path = Path.GetFullPath(LevelPath.File(root, world, level));
+        var worldDir = Path.GetDirectoryName(path)!;
+        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            || IsLink(worldDir) || IsLink(path))
+        {
+            reason = Path.GetFileName(worldDir) + "/" + Path.GetFileName(path) + " would be written outside " + root;
+            return null;
+        }
+        reason = "";
+        return path;
+    }
+
+    /// <summary>The level of the authoring folder, or the game's own when the folder has none; null when neither exists.</summary>
+    public static GameLevel? Read(int world, int level)
+    {
+        var path = PathOf(world, level, out _);
+        if (path != null && File.Exists(path))
+        {
+            try
+            {
+                var asset = GameLevel.FromJson(File.ReadAllText(path), out var reason);
+                if (asset != null) return asset;
+                Log.Error("level maker: " + path + " is not a level: " + reason);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("level maker: " + path + " cannot be read", e);
+                return null;
+            }
+        }
+        return InRange(world, level) ? GameLevel.Load(world, level) : null;
+    }
+
+    /// <summary>
+    /// The text of a level in the folder given with --levels-dir, for the game to play; null without the
+    /// option or when the folder has no such level (the game's own is played then).
+    /// </summary>
+    public static string? PlayText(int world, int level)
+    {
+        if (GameOptions.Current.LevelsDir == null) return null;
+        var path = PathOf(world, level, out _);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("level " + path + " cannot be read; the game's own is played", e);
+            return null;
+        }
+    }
+
+    /// <summary>Whether <see cref="Read"/> would find a level.</summary>
+    public static bool Exists(int world, int level)
+    {
+        var path = PathOf(world, level, out _);
+        if (path != null && File.Exists(path)) return true;
+        return InRange(world, level) && Resources.LoadText(LevelPath.Resource(world, level)) != null;
+    }
+
+    /// <summary>
+    /// Writes the level as the game reads it (one JSON line), through a temporary file that replaces the old
+    /// one at the end. False with the reason when nothing was written.
+    /// </summary>
+    public static bool Write(int world, int level, GameLevel asset, out string reason)
+    {
+        var path = PathOf(world, level, out reason);
+        if (path == null) return false;
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(asset.ToJson() + "\n");
+                writer.Flush();
+                stream.Flush(true);
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return (File.Exists(path) || System.IO.Directory.Exists(path)) && (File.GetAttributes(path) & FileAttributes.ReparsePoint) != 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+}

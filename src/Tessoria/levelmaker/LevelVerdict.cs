@@ -1,0 +1,70 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The status line's verdict on a stored level: the level checker's first fault, or "sound", and the
+/// number of solutions the exact-cover solver finds up to <see cref="SOLUTION_LIMIT"/> (identical pieces
+/// swapped count once). The work runs on a worker thread; a verdict ready within a frame is shown at
+/// once, a later one is posted to the main thread, and a verdict overtaken by a newer store is dropped.
+/// </summary>
+public sealed class LevelVerdict
+{
+    /// <summary>Solutions are counted this far.</summary>
+    public const int SOLUTION_LIMIT = 100;
+
+    /// <summary>How long the main thread waits for a verdict before it lets the frame go on.</summary>
+    public static readonly TimeSpan FRAME = TimeSpan.FromMilliseconds(8);
+
+    private int generation;
+
+    /// <summary>The judgement in progress (tests and benchmarks wait for it).</summary>
+    public Task<string>? pending { get; private set; }
+
+    /// <summary>Judges a copy of the level by the rules of its world and hands the text to <paramref name="show"/> on the main thread.</summary>
+    public void Judge(GameLevel level, int world, string levelName, Action<string> show)
+    {
+        var copy = new GameLevel { positions = level.positions, pieces = level.pieces };
+        var id = ++generation;
+        var task = Task.Run(() => Describe(copy, world, levelName));
+        pending = task;
+        if (task.Wait(FRAME))
+        {
+            show(task.Result);
+            return;
+        }
+        task.ContinueWith(t =>
+        {
+            var text = t.IsCompletedSuccessfully ? t.Result : "the check failed: " + t.Exception?.GetBaseException().Message;
+            MainThread.Post(() =>
+            {
+                if (id == generation) show(text);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Drops the verdict in progress, if any.</summary>
+    public void Cancel() => generation++;
+
+    /// <summary>The checker's first fault or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
+    public static string Describe(GameLevel level, int world, string levelName)
+    {
+        LevelData data;
+        try
+        {
+            data = level.Parse(levelName);
+        }
+        catch (LevelFormatException e)
+        {
+            return e.Message;
+        }
+        var faults = LevelChecker.Check(data, world);
+        var count = data.cells.Count > 0 && data.pieces.Count > 0 ? ExactCoverSolver.Count(data, SOLUTION_LIMIT) : default;
+        var solutions = count.reachedLimit && count.solutions >= SOLUTION_LIMIT ? SOLUTION_LIMIT + " or more solutions"
+            : count.solutions == 0 ? "no solution"
+            : count.solutions == 1 ? "1 solution"
+            : count.solutions + " solutions";
+        if (faults.Count == 0) return "sound, " + solutions;
+        return faults[0] == solutions ? faults[0] : faults[0] + " (" + solutions + ")";
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The level maker's board and tray: the board cells of the level being edited (or a fresh grid), the
+/// 17 × 7 tray grid under it, and the pieces arranged on that grid. The fit test of a dragged piece runs
+/// against the tray grid, whose cells are never covered, so pieces may lie over one another there.
+/// </summary>
+public sealed class TileRegion2 : Behaviour
+{
+    public static TileRegion2? instance;
+
+    public const int TRAY_COLUMNS = 17;
+    public const int TRAY_ROWS = 7;
+
+    /// <summary>How transparent the tray grid's cells are.</summary>
+    public const float TRAY_ALPHA = 0.4f;
+
+    /// <summary>A dragged piece snaps only within this distance of a tray cell, in world units.</summary>
+    public const float MATCH_DISTANCE = 0.2f;
+
+    /// <summary>Where the board's centre sits in its parent, in layout units.</summary>
+    public static readonly Vector3 BOARD_CENTRE = new(0, 163, 0);
+
+    /// <summary>The board cells of a loaded level, in the order of its positions text.</summary>
+    public readonly OrderedDictionary<Vector2, Tile> slots = new();
+
+    /// <summary>The tray grid, column by column.</summary>
+    public readonly OrderedDictionary<Vector2, Tile> bottomSlots = new();
+
+    /// <summary>The loaded pieces, in the order of the pieces text.</summary>
+    public readonly List<Piece2> pieces = new();
+
+    public GameLevel? gameLevel;
+
+    private readonly List<Tile> highlighted = new();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static Vector3 GetLocalPosition(int col, int row) => HexGrid.GetLocalPosition(col, row);
+
+    public static Vector3 GetLocalPosition(Vector2 cell) => HexGrid.GetLocalPosition(cell);
+
+    public static List<Vector2> GetMatchPositions(Piece2 piece, Vector2 anchor) =>
+        HexGrid.GetMatchPositions(piece.tilePositions, piece.center.X, anchor);
+
+    /// <summary>
+    /// The board: the cells of <see cref="gameLevel"/>'s positions text, labelled with their cells (stones
+    /// unlabelled and not in <see cref="slots"/>), or a fresh grid of the maker's size when it has none;
+    /// centred on <see cref="BOARD_CENTRE"/>. A malformed positions text throws
+    /// <see cref="LevelFormatException"/> before anything is destroyed.
+    /// </summary>
+    public void LoadBoardBackground()
+    {
+        var level = gameLevel ?? new GameLevel();
+        var entries = level.positions.Length > 0 ? new GameLevel { positions = level.positions }.Parse("level maker").entries : null;
+        var utils = Registry();
+        var board = utils.backgroundTilesTransform;
+        for (var i = board.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(board.GetChild(i).gameObject);
+        slots.Clear();
+        var cells = new List<Vector2>();
+        if (entries != null)
+        {
+            foreach (var (cell, isStone) in entries)
+            {
+                if (isStone)
+                {
+                    Place(utils.tile_stone!(board), cell, 1f);
+                }
+                else
+                {
+                    var tile = Place(utils.tile_background!(board), cell, 1f);
+                    Label(tile, cell);
+                    slots.Add(cell, tile);
+                }
+                cells.Add(cell);
+            }
+        }
+        else
+        {
+            var maker = MakeLevelController.instance;
+            int numCol = maker.IsAlive() ? maker!.numCol : MakeLevelController.DEFAULT_COLUMNS;
+            int numRow = maker.IsAlive() ? maker!.numRow : MakeLevelController.DEFAULT_ROWS;
+            for (var col = 0; col < numCol; col++)
+                for (var row = 0; row < numRow; row++)
+                {
+                    var cell = new Vector2(col, row);
+                    var tile = Place(utils.tile_background!(board), cell, 1f);
+                    tile.type = Tile.Type.Background;
+                    Label(tile, cell);
+                    cells.Add(cell);
+                }
+        }
+        var size = HexGrid.FrameSize(cells);
+        board.localPosition = BOARD_CENTRE - new Vector3(size / 2, 0);
+        board.size = size;
+    }
+
+    /// <summary>The tray grid: 17 columns of 7 cells at tray scale, faint, column by column.</summary>
+    public void LoadBottomBackground()
+    {
+        var utils = Registry();
+        var tray = utils.bottomRegion;
+        for (var i = tray.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(tray.GetChild(i).gameObject);
+        bottomSlots.Clear();
+        for (var col = 0; col < TRAY_COLUMNS; col++)
+            for (var row = 0; row < TRAY_ROWS; row++)
+            {
+                var cell = new Vector2(col, row);
+                var tile = Place(utils.tile_background!(tray), cell, Const.SCALED_TILE);
+                tile.transform.localPosition = GetLocalPosition(cell) * Const.SCALED_TILE;
+                tile.type = Tile.Type.Background;
+                tile.image.color = tile.image.color with { a = TRAY_ALPHA };
+                bottomSlots[cell] = tile;
+            }
+    }
+
+    /// <summary>Destroys every piece at once.</summary>
+    public void ClearPieces()
+    {
+        var container = Registry().pieceRegion;
+        for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+        pieces.Clear();
+    }
+
+    /// <summary>
+    /// Puts every piece of the level's pieces text into the tray at its tray anchor. The text is read in full
+    /// first: a malformed one throws <see cref="LevelFormatException"/> and leaves the tray as it was.
+    /// </summary>
+    public void LoadPieces(GameLevel level)
+    {
+        gameLevel = level;
+        var data = new GameLevel { pieces = level.pieces }.Parse("level maker").pieces;
+        ClearPieces();
+        var container = Registry().pieceRegion;
+        foreach (var entry in data)
+        {
+            var piece = CreatePiece(entry.tiles, container);
+            piece.id = entry.id;
+            piece.isExtra = entry.isExtra;
+            piece.bottomPosition = entry.trayAnchor;
+            piece.boardPositions = GetMatchPositions(piece, entry.trayAnchor);
+            piece.transform.localScale = Const.SCALED_TILE;
+            piece.transform.localPosition = GetLocalPosition(entry.trayAnchor) * Const.SCALED_TILE;
+            piece.Paint();
+            pieces.Add(piece);
+        }
+    }
+
+    /// <summary>Makes a piece of the given cells (the first is its anchor) inside a container, as the game does.</summary>
+    public Piece2 CreatePiece(List<Vector2> cells, Transform parent)
+    {
+        var utils = Registry();
+        var piece = utils.piece2!(parent);
+        piece.center = cells[0];
+        piece.defaultPositions = new List<Vector2>(cells);
+        var origin = GetLocalPosition(cells[0]);
+        foreach (var p in cells)
+        {
+            var tile = utils.tile_normal!(piece.transform);
+            tile.transform.localScale = 1f;
+            tile.transform.localPosition = GetLocalPosition(p) - origin;
+            tile.position = new Vector2((int)p.X, (int)p.Y);
+            tile.piece2 = piece;
+            piece.tiles.Add(tile);
+        }
+        piece.tilePositions = cells.Select(p => p - cells[0]).ToList();
+        return piece;
+    }
+
+    /// <summary>
+    /// The fit test on the tray: the tray cell nearest to the piece's anchor tile, within
+    /// <see cref="MATCH_DISTANCE"/>, with the whole shape on tray cells around it. Fills the piece's matches
+    /// and lights the cells of a full fit.
+    /// </summary>
+    public bool CheckMatch(Piece2 piece)
+    {
+        var anchor = piece.tileCenter.transform.position;
+        Tile? nearest = null;
+        var best = float.MaxValue;
+        foreach (var cell in bottomSlots.Values)
+        {
+            if (cell.hasCover) continue;
+            var d = Vector3.Distance(cell.transform.position, anchor);
+            if (d < best)
+            {
+                best = d;
+                nearest = cell;
+            }
+        }
+        ResetMatchColor();
+        piece.matches.Clear();
+        if (nearest == null || best >= MATCH_DISTANCE) return false;
+        foreach (var c in GetMatchPositions(piece, nearest.position))
+        {
+            if (!bottomSlots.TryGetValue(c, out var cell) || cell.hasCover)
+            {
+                piece.matches.Clear();
+                return false;
+            }
+            piece.matches.Add(cell);
+        }
+        foreach (var cell in piece.matches)
+        {
+            cell.image.color = cell.image.color with { a = 1f };
+            highlighted.Add(cell);
+        }
+        return true;
+    }
+
+    /// <summary>Dims the tray cells lit by the last fit test again.</summary>
+    public void ResetMatchColor()
+    {
+        foreach (var cell in highlighted)
+            if (cell.IsAlive()) cell.image.color = cell.image.color with { a = TRAY_ALPHA };
+        highlighted.Clear();
+    }
+
+    private static void Label(Tile tile, Vector2 cell)
+    {
+        var label = tile.transform.childCount > 0 ? tile.transform.GetChild(0).GetComponent<Label>() : null;
+        if (label != null) label.text = Utils.ConvertToString(cell);
+    }
+
+    private static Tile Place(Tile tile, Vector2 cell, float scale)
+    {
+        tile.transform.localScale = scale;
+        tile.transform.localPosition = GetLocalPosition(cell);
+        tile.position = cell;
+        return tile;
+    }
+
+    private static MonoUtils Registry() =>
+        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the level maker has no MonoUtils");
+}

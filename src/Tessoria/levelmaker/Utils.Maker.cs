@@ -1,0 +1,9 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+public static partial class Utils
+{
+    /// <summary>Whether the level maker is open; the game's cells then become editable.</summary>
+    public static bool IsMakingLevel() => MakeLevelController.instance.IsAlive();
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.LevelMaker;
+
+/// <summary>Levels made in the maker, judged on its status line and played in the game.</summary>
+public sealed class MadeLevelTests : IDisposable
+{
+    private readonly MakerUnderTest maker = new();
+
+    public void Dispose() => maker.Dispose();
+
+    /// <summary>Adds a fresh grid of the given size, maps it, and cuts each column into one piece.</summary>
+    private void MakeColumnPieces(int world, int level, int columns, int rows)
+    {
+        maker.Type(maker.maker.numColInput!, columns.ToString());
+        maker.Type(maker.maker.numRowInput!, rows.ToString());
+        maker.Open(world, level);
+        maker.PressMap();
+        for (var c = 0; c < columns; c++)
+        {
+            for (var r = 0; r < rows; r++) maker.ClickCell(c, r);
+            maker.PressPieces();
+        }
+    }
+
+    private Vector3 Tray(int col, int row) => maker.region.bottomSlots[new Vector2(col, row)].transform.position;
+
+    [Fact]
+    public void A_level_made_by_clicks_and_drags_passes_the_checker_and_plays_to_completion_in_the_game()
+    {
+        MakeColumnPieces(1, 7, 3, 2);
+        maker.WaitForVerdict();
+        Assert.Equal("Stored World_1/Level_7: pieces 0 and 1 overlap in the tray (1 solution)", maker.status);
+
+        // The pieces all start on tray cell 0,0: the top one goes right first, then the next.
+        maker.DragPiece(maker.region.pieces[2], Tray(8, 2));
+        maker.DragPiece(maker.region.pieces[1], Tray(4, 2));
+        maker.WaitForVerdict();
+        Assert.Equal("Stored World_1/Level_7: sound, 1 solution", maker.status);
+
+        var stored = maker.Stored(1, 7)!;
+        Assert.Equal("0,0|0,1|1,0|1,1|2,0|2,1|", stored.positions);
+        Assert.Equal("0,0-0,1-0,0|1,0-1,1-4,2|2,0-2,1-8,2|", stored.pieces);
+        Assert.Empty(LevelChecker.Check(stored.Parse("made"), 1));
+
+        // The game plays the made level from the maker's folder.
+        GameOptions.Current = GameOptions.Parse(["--levels-dir", maker.levelsDir]);
+        GameState.chosenWorld = 1;
+        GameState.chosenLevel = 7;
+        maker.host.LoadScene(GameSetup.GAME);
+        maker.host.Step();
+        var region = TileRegion.instance!;
+        Assert.Equal(6, region.slots.Count);
+        var camera = Camera.main!;
+        foreach (var data in stored.Parse("made").pieces)
+        {
+            var piece = region.pieces[data.id];
+            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
+            maker.host.Input.MoveTo(from);
+            maker.host.Step();
+            maker.host.Input.Press();
+            maker.host.Step();
+            var to = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
+            for (var i = 1; i <= 6; i++)
+            {
+                maker.host.Input.MoveTo(Vector2.Lerp(from, to, i / 6f));
+                maker.host.Step();
+            }
+            maker.host.Input.Release();
+            maker.host.Step();
+            Assert.True(maker.host.RunUntil(() => piece.status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
+        }
+        Assert.True(maker.host.RunUntil(() => !GameState.canPlay, 1f), "the level did not complete");
+        Assert.All(region.slots.Values, cell => Assert.True(cell.hasCover));
+    }
+
+    [Theory]
+    [InlineData(1, "Stored World_1/Level_3: sound, 2 solutions")]
+    [InlineData(3, "Stored World_3/Level_3: more than one solution (2 solutions)")]
+    public void The_status_line_counts_two_solutions_of_a_domino_and_a_single_tile_in_a_column_of_three(int world, string status)
+    {
+        maker.Type(maker.maker.numColInput!, "1");
+        maker.Type(maker.maker.numRowInput!, "3");
+        maker.Open(world, 3);
+        maker.PressMap();
+        maker.ClickCell(0, 0);
+        maker.ClickCell(0, 1);
+        maker.PressPieces();
+        maker.ClickCell(0, 2);
+        maker.PressPieces();
+        maker.DragPiece(maker.region.pieces[1], Tray(4, 2));
+        maker.WaitForVerdict();
+        Assert.Equal(status, maker.status);
+    }
+
+    [Fact]
+    public void The_status_line_says_when_a_level_has_no_solution()
+    {
+        // Two dominoes cannot cover three cells; the listed tiles cover the middle one twice.
+        Directory.CreateDirectory(Path.GetDirectoryName(maker.FileOf(2, 9))!);
+        File.WriteAllText(maker.FileOf(2, 9), new GameLevel { positions = "0,0|0,1|0,2|", pieces = "0,0-0,1-0,0|0,1-0,2-4,2|" }.ToJson());
+        maker.Open(2, 9);
+        maker.DragPiece(maker.region.pieces[1], Tray(8, 2));
+        maker.WaitForVerdict();
+        Assert.Equal("Stored World_2/Level_9: cell 0,1 is covered by 2 pieces (no solution)", maker.status);
+    }
+}
