@@ -133,6 +133,10 @@ public static class Shapes
         }, HitShape.FlatTopHexagon));
     }
 
+    /// <summary>A close cross, for the engine's own overlays and the game's close buttons.</summary>
+    public static Sprite Cross(int size) => Icon("close", size, p =>
+        MathF.Min(DistanceField.Segment(p, new(-0.45f, -0.45f), new(0.45f, 0.45f), 0.1f), DistanceField.Segment(p, new(-0.45f, 0.45f), new(0.45f, -0.45f), 0.1f)));
+
     // ---- drawing ----
 
     /// <summary>

@@ -64,8 +64,7 @@ public static class Icons
         MathF.Min(DistanceField.Segment(p, new(-0.52f, 0.02f), new(-0.16f, -0.36f), 0.11f), DistanceField.Segment(p, new(-0.16f, -0.36f), new(0.56f, 0.42f), 0.11f)));
 
     /// <summary>A close cross.</summary>
-    public static Sprite Close(int size) => Shapes.Icon("close", size, p =>
-        MathF.Min(DistanceField.Segment(p, new(-0.45f, -0.45f), new(0.45f, 0.45f), 0.1f), DistanceField.Segment(p, new(-0.45f, 0.45f), new(0.45f, -0.45f), 0.1f)));
+    public static Sprite Close(int size) => Shapes.Cross(size);
 
     /// <summary>A loudspeaker with sound waves, or struck through when muted.</summary>
     public static Sprite Speaker(int size, bool muted = false) => Shapes.Icon(muted ? "speaker-muted" : "speaker", size, p =>
