@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.LevelMaker;
 

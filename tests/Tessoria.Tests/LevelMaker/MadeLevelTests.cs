@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.LevelMaker;
 
@@ -104,5 +105,20 @@ public sealed class MadeLevelTests : IDisposable
         maker.DragPiece(maker.region.pieces[1], Tray(8, 2));
         maker.WaitForVerdict();
         Assert.Equal("Stored World_2/Level_9: cell 0,1 is covered by 2 pieces (no solution)", maker.status);
+    }
+
+    [Fact]
+    public void A_verdict_later_than_the_frame_comes_through_the_main_thread_and_a_newer_store_overtakes_an_older_one()
+    {
+        var verdict = new LevelVerdict { frameBudget = TimeSpan.Zero };
+        var shown = new List<string>();
+        verdict.Judge(new GameLevel { positions = "0,0|0,1|" }, 1, "older", shown.Add);
+        var older = verdict.pending!;
+        verdict.Judge(new GameLevel { positions = "0,0|0,1|", pieces = "0,0-0,0|0,1-4,2|" }, 1, "newer", shown.Add);
+        Assert.Empty(shown);
+
+        Assert.True(maker.host.RunUntil(() => older.IsCompleted && verdict.pending!.IsCompleted && shown.Count > 0, 10f));
+        maker.host.Run(0.1f);
+        Assert.Equal(["sound, 1 solution"], shown);
     }
 }

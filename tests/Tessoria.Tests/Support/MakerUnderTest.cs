@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine;
-using Tessoria.Tests.Progress;
 
-namespace Tessoria.Tests.LevelMaker;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// The level maker on a headless host, storing into a fresh authoring folder, with the game's own levels
