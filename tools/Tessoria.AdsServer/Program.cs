@@ -3,10 +3,11 @@ using Tessoria.AdsServer;
 const string USAGE =
     "Usage: Tessoria.AdsServer [--port N] [--data-dir DIR] [--seed FILE]\n" +
     "  --port N        listen on http://127.0.0.1:N/ (default 8642; 0 takes a free port)\n" +
-    "  --data-dir DIR  keep the SQLite database (ads.db) in DIR (default: ads-data in the current folder)\n" +
+    "  --data-dir DIR  keep the SQLite database (ads.db) in DIR (default: $XDG_DATA_HOME/tessoria-adsserver,\n" +
+    "                  else ~/.local/share/tessoria-adsserver)\n" +
     "  --seed FILE     seed the database from FILE (default: the seed.json that ships with the server)";
 
-var options = new AdsServerOptions { DataDir = Path.GetFullPath("ads-data"), LogRequests = true };
+var options = new AdsServerOptions { DataDir = DefaultDataDir(), LogRequests = true };
 for (var i = 0; i < args.Length; i++)
 {
     string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -69,6 +70,16 @@ await using (server)
     }
 }
 return 0;
+
+// Beside the game's own data folder, never inside the repository.
+static string DefaultDataDir()
+{
+    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+        ? xdg
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    return Path.Combine(root, "tessoria-adsserver");
+}
 
 static int Fail(string message)
 {
