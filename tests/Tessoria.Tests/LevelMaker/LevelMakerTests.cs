@@ -207,6 +207,17 @@ public sealed class LevelMakerTests : IDisposable
     }
 
     [Fact]
+    public void A_world_folder_linked_to_a_folder_elsewhere_is_not_written_through()
+    {
+        var elsewhere = Path.Combine(maker.root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateSymbolicLink(Path.Combine(maker.levelsDir, "World_1"), elsewhere);
+        MapFreshGrid();
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.StartsWith("Not stored: World_1/Level_1.json would be written outside " + maker.levelsDir, maker.status);
+    }
+
+    [Fact]
     public void Loading_a_level_shows_its_board_and_stones_and_its_pieces_where_the_tray_has_them()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(maker.FileOf(2, 5))!);

@@ -53,24 +53,10 @@ public sealed class MadeLevelTests : IDisposable
         maker.host.Step();
         var region = TileRegion.instance!;
         Assert.Equal(6, region.slots.Count);
-        var camera = Camera.main!;
         foreach (var data in stored.Parse("made").pieces)
         {
-            var piece = region.pieces[data.id];
-            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
-            maker.host.Input.MoveTo(from);
-            maker.host.Step();
-            maker.host.Input.Press();
-            maker.host.Step();
-            var to = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
-            for (var i = 1; i <= 6; i++)
-            {
-                maker.host.Input.MoveTo(Vector2.Lerp(from, to, i / 6f));
-                maker.host.Step();
-            }
-            maker.host.Input.Release();
-            maker.host.Step();
-            Assert.True(maker.host.RunUntil(() => piece.status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
+            maker.game.DragToItsPlace(data, 6);
+            Assert.True(maker.host.RunUntil(() => region.pieces[data.id].status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
         }
         Assert.True(maker.host.RunUntil(() => !GameState.canPlay, 1f), "the level did not complete");
         Assert.All(region.slots.Values, cell => Assert.True(cell.hasCover));

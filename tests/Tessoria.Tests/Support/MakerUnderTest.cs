@@ -4,14 +4,14 @@ using Tessoria.Engine;
 namespace Tessoria.Tests.Support;
 
 /// <summary>
-/// The level maker on a headless host, storing into a fresh authoring folder, with the game's own levels
-/// taken from an empty resource folder; the steps are a designer's: type, click, drag.
+/// The level maker in the whole game on a headless host, storing into a fresh authoring folder, with the
+/// game's own levels taken from an empty resource folder; the steps are a designer's: type, click, drag.
 /// </summary>
 internal sealed class MakerUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly string previousResources;
-    public readonly HeadlessHost host = new();
+    public readonly GameUnderTest game = new();
     public readonly LogCapture log = new();
 
     public MakerUnderTest()
@@ -20,10 +20,10 @@ internal sealed class MakerUnderTest : IDisposable
         Resources.Root = Path.Combine(folder.Path, "Resources");
         LevelFolder.Directory = levelsDir;
         Directory.CreateDirectory(levelsDir);
-        GameSetup.RegisterScenes();
-        host.LoadScene(GameSetup.LEVEL_MAKER);
-        host.Step();
+        game.Open(GameSetup.LEVEL_MAKER);
     }
+
+    public HeadlessHost host => game.host;
 
     public string levelsDir => Path.Combine(folder.Path, "levels");
 
@@ -105,7 +105,7 @@ internal sealed class MakerUnderTest : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        foreach (var go in SceneManager.activeScene.GetRootGameObjects().ToList()) GameObject.DestroyImmediate(go);
+        game.Dispose();
         Resources.Root = previousResources;
         GameOptions.Current = new GameOptions();
         folder.Dispose();
