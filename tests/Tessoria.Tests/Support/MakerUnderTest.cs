@@ -11,11 +11,12 @@ internal sealed class MakerUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly string previousResources;
-    public readonly GameUnderTest game = new();
+    public readonly GameUnderTest game;
     public readonly LogCapture log = new();
 
-    public MakerUnderTest()
+    public MakerUnderTest(int width = 720, int height = 1280)
     {
+        game = new GameUnderTest(width, height);
         previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder.Path, "Resources");
         LevelFolder.Directory = levelsDir;
