@@ -52,6 +52,8 @@ public sealed class GameOptionsTests
     [InlineData("--ads-server ftp://127.0.0.1/", "--ads-server expects an http or https address")]
     [InlineData("--ad-network adnet/", "--ad-network expects an http or https address")]
     [InlineData("--demo --level 1 2", "cannot be used together")]
+    [InlineData("--level-maker --level 1 2", "cannot be used together")]
+    [InlineData("--levels-dir", "--levels-dir needs")]
     public void Bad_options_are_refused_with_a_message(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(line.Split(' ')));
