@@ -31,6 +31,9 @@ public sealed class AdsServerHost : IAsyncDisposable
 
     public int Port => new Uri(BaseUrl).Port;
 
+    /// <summary>The test ad network's base, the game's ad-network address: <see cref="BaseUrl"/> + "adnet/".</summary>
+    public string AdNetworkUrl => BaseUrl + "adnet/";
+
     /// <summary>The SQLite file.</summary>
     public string DatabasePath => db.Path;
 
