@@ -26,7 +26,7 @@ public sealed class PlacementTable
 
         foreach (var piece in level.pieces)
         {
-            int g = groups.FindIndex(members => IsSameShape(level.pieces[members[0]], piece));
+            int g = groups.FindIndex(members => PieceShapes.IsSame(level.pieces[members[0]], piece));
             if (g >= 0)
             {
                 groups[g].Add(piece.id);
@@ -49,12 +49,4 @@ public sealed class PlacementTable
             placements.Add(list);
         }
     }
-
-    /// <summary>
-    /// The game's same-shape rule: <paramref name="other"/> moved onto the sample's anchor covers the
-    /// sample's cells tile by tile. Equal offset lists alone are not enough, because the same offsets
-    /// describe a different shape when the anchors' columns differ in parity.
-    /// </summary>
-    public static bool IsSameShape(PieceData sample, PieceData other) =>
-        other.tiles.Count == sample.tiles.Count && other.GetMatchPositions(sample.center).SequenceEqual(sample.tiles);
 }

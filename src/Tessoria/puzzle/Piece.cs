@@ -95,7 +95,8 @@ public sealed class Piece : Behaviour
         liftScale = Tween.Scale(transform, 1f, PICK_UP_TIME);
         liftMove = Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
         transform.SetParent(utils!.dragRegion, true);
-        if (status == Status.OnBoard) region!.ClearCovers(this);
+        // A piece taken from the board frees its cells at once; one from the tray holds none.
+        region!.ClearCovers(this);
         status = Status.Dragging;
         matches.Clear();
         boardPositions.Clear();
@@ -114,11 +115,15 @@ public sealed class Piece : Behaviour
     public void OnEndDrag(PointerEventData e)
     {
         if (status != Status.Dragging) return;
-        // After a quick release the lift may still be running: the glide takes over the position from
-        // here, and the growth to full size finishes only if the piece is going to the board.
+        // After a quick release the lift may still be running and holding the piece back from the finger.
+        // A piece going to the board starts its glide from under the finger, as after any drop; one going
+        // back to the tray glides from where it is. The growth to full size finishes only on the way to the board.
+        var lifting = liftMove is { isActive: true };
         liftMove?.Kill();
-        if (tiles.Count > 0 && matches.Count == tiles.Count)
+        var region = TileRegion.instance;
+        if (region.IsAlive() && region!.Reserve(this))
         {
+            if (lifting) transform.position = beginPosition + upDelta + (WorldPoint(e) - beginTouchPosition);
             PlaySound(Sound.Others.OnBoard);
             Tween.Move(transform, matches[0].transform.position, BOARD_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBoard);
         }
@@ -143,23 +148,19 @@ public sealed class Piece : Behaviour
         status = Status.OnTween;
     }
 
+    /// <summary>The glide onto the board has ended: the piece lies on the cells it holds, and the completion test runs.</summary>
     public void CompleteMoveToBoard()
     {
         status = Status.OnBoard;
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesTransform, true);
-        foreach (var cell in matches)
-        {
-            cell.hasCover = true;
-            boardPositions.Add(cell.position);
-        }
-        UpdateTileBoardPosition();
-        if (TileRegion.instance.IsAlive()) TileRegion.instance!.CheckGameComplete();
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.Land(this);
         UpdatePiece();
     }
 
     public void CompleteMoveToBottom()
     {
         status = Status.OnBottom;
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.ReturnToTray(this);
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesBottomTransform, true);
         UpdatePiece();
         FadeIn();

@@ -16,23 +16,8 @@ public sealed partial class TileRegion
     /// </summary>
     public bool ShowHint()
     {
-        foreach (var piece in pieces)
-        {
-            if (IsHinted(piece) || piece.isExtra || piece.status != Piece.Status.OnBoard || piece.boardPositions.Count == 0) continue;
-            var same = FindSamePieces(piece);
-            var placed = piece.boardPositions[0];
-            var correct = false;
-            foreach (var other in same)
-                if (other.center == placed) { correct = true; break; }
-            if (correct) continue;
-            if (ShowHint(piece)) return true;
-        }
-        foreach (var piece in pieces)
-        {
-            if (IsHinted(piece) || piece.isExtra || piece.status != Piece.Status.OnBottom) continue;
-            if (ShowHint(piece)) return true;
-        }
-        return false;
+        var next = board?.NextHint(id => IsHinted(pieces[id]));
+        return next != null && Show(pieces[next.Value.piece], pieces[next.Value.place]);
     }
 
     /// <summary>
@@ -41,46 +26,30 @@ public sealed partial class TileRegion
     /// </summary>
     public bool ShowHint(Piece piece)
     {
-        var same = FindSamePieces(piece);
-        foreach (var place in same)
-        {
-            if (place.isExtra) continue;
-            var filled = false;
-            foreach (var other in same)
-                if (other.status == Piece.Status.OnBoard && other.boardPositions.Count > 0 && other.boardPositions[0] == place.center) { filled = true; break; }
-            if (filled) continue;
-            var hint = CreatePiece(place.defaultPositions, Registry().hintPiecesTransform);
-            // A hint is a guide only: it must not take the pointer from the pieces beneath it.
-            foreach (var tile in hint.tiles) tile.image.raycastTarget = false;
-            hint.transform.localScale = HINT_START_SCALE;
-            hint.transform.localPosition = GetLocalPosition(place.center);
-            hint.id = piece.id;
-            hint.Paint();
-            Tween.Scale(hint.transform, 1f, HINT_STAMP_TIME);
-            hintPieces.Add(hint);
-            return true;
-        }
-        return false;
+        if (board == null || !IsLevelPiece(piece)) return false;
+        var place = board.HintPlaceFor(piece.id);
+        return place >= 0 && Show(piece, pieces[place]);
     }
 
     /// <summary>The pieces of the sample's shape, the sample first: those whose shape moved onto the sample's anchor covers its listed cells in order.</summary>
-    public List<Piece> FindSamePieces(Piece sample)
-    {
-        var list = new List<Piece> { sample };
-        foreach (var other in pieces)
-        {
-            if (other == sample) continue;
-            if (Compare2List(GetMatchPositions(other, sample.center), sample.defaultPositions)) list.Add(other);
-        }
-        return list;
-    }
+    public List<Piece> FindSamePieces(Piece sample) =>
+        board != null && IsLevelPiece(sample) ? board.SameShape(sample.id).Select(id => pieces[id]).ToList() : new List<Piece> { sample };
 
     /// <summary>Equal length and equal cells at every index.</summary>
-    public static bool Compare2List(IReadOnlyList<Vector2> list1, IReadOnlyList<Vector2> list2)
+    public static bool Compare2List(IReadOnlyList<Vector2> list1, IReadOnlyList<Vector2> list2) => PieceShapes.SameCells(list1, list2);
+
+    /// <summary>Stamps a copy of the place's piece, in the colour of the piece the hint is for, onto its listed cells.</summary>
+    private bool Show(Piece piece, Piece place)
     {
-        if (list1.Count != list2.Count) return false;
-        for (var i = 0; i < list1.Count; i++)
-            if (list1[i] != list2[i]) return false;
+        var hint = CreatePiece(place.defaultPositions, Registry().hintPiecesTransform);
+        // A hint is a guide only: it must not take the pointer from the pieces beneath it.
+        foreach (var tile in hint.tiles) tile.image.raycastTarget = false;
+        hint.transform.localScale = HINT_START_SCALE;
+        hint.transform.localPosition = GetLocalPosition(place.center);
+        hint.id = piece.id;
+        hint.Paint();
+        Tween.Scale(hint.transform, 1f, HINT_STAMP_TIME);
+        hintPieces.Add(hint);
         return true;
     }
 

@@ -5,9 +5,10 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>
-/// The board region: builds the board, the pieces and the tray from a level, runs the fit test while a
-/// piece is dragged, tests for completion after every landing, and shows hints. Its own rectangle frames
-/// the board; its pivot is the lower-left corner, so cells are placed in layout units from there.
+/// The board region: builds the board, the pieces and the tray from a level and shows what the board's
+/// rules (<see cref="Board"/>) say: the fit while a piece is dragged, the covered cells, the completion fade
+/// and the hints. Its own rectangle frames the board; its pivot is the lower-left corner, so cells are
+/// placed in layout units from there.
 /// </summary>
 public sealed partial class TileRegion : Behaviour
 {
@@ -36,6 +37,9 @@ public sealed partial class TileRegion : Behaviour
 
     /// <summary>The saved placement, shared with the game controller; set before <see cref="Load"/>.</summary>
     public LevelPrefs levelPrefs = new();
+
+    /// <summary>The rules of the loaded level: who holds which cell; null before <see cref="Load"/>.</summary>
+    public Board? board;
 
     private readonly List<Vector2> matchCells = new(8);
     private Vector3 placedAt;
@@ -78,6 +82,7 @@ public sealed partial class TileRegion : Behaviour
         var size = data.BoardSize();
         transform.localPosition = placedAt - new Vector3(size / 2, 0);
         transform.size = size;
+        board = new Board(data);
         LoadPieces(data);
     }
 
@@ -136,19 +141,15 @@ public sealed partial class TileRegion : Behaviour
             Log.Error("saved placement of " + levelName + ": piece " + piece.id + ": " + e.Message + "; every piece starts in the tray");
             return false;
         }
-        piece.transform.localPosition = GetLocalPosition(anchor);
-        piece.boardPositions = GetMatchPositions(piece, anchor);
-        piece.UpdateTileBoardPosition();
-        foreach (var cell in piece.boardPositions)
+        if (!Rules().Restore(piece.id, anchor))
         {
-            if (slots.TryGetValue(cell, out var slot))
-            {
-                slot.hasCover = true;
-                continue;
-            }
             Log.Error("saved placement of " + levelName + ": piece " + piece.id + " at " + saved.boardPosition + " leaves the board; every piece starts in the tray");
             return false;
         }
+        piece.transform.localPosition = GetLocalPosition(anchor);
+        piece.boardPositions = new List<Vector2>(Rules().CellsOf(piece.id));
+        piece.UpdateTileBoardPosition();
+        ShowCovers();
         return true;
     }
 
@@ -160,7 +161,8 @@ public sealed partial class TileRegion : Behaviour
         // The footprints made before the bad entry go too, or the new run would draw them twice.
         foreach (var container in new[] { utils.piecesTransform, utils.piecesBottomTransform, utils.bottomRegionBGTransform })
             for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
-        foreach (var slot in slots.Values) slot.hasCover = false;
+        Rules().Clear();
+        ShowCovers();
         pieces.Clear();
         LoadPieces(data);
     }
@@ -193,18 +195,22 @@ public sealed partial class TileRegion : Behaviour
 
     /// <summary>
     /// The fit test: the free board cell nearest to the piece's anchor tile, within <see cref="MATCH_DISTANCE"/>,
-    /// with the whole shape on free board cells around it. Fills the piece's matches and shows the highlight.
-    /// Runs on every drag frame, so it reuses its lists and allocates nothing.
+    /// with the whole shape on free board cells around it (cells a landing piece holds are not free). Fills
+    /// the piece's matches and shows the highlight. Runs on every drag frame, so it reuses its lists and
+    /// allocates nothing.
     /// </summary>
     public bool CheckMatch(Piece piece)
     {
+        piece.ResetMatchColor();
+        piece.matches.Clear();
+        if (board == null || !IsLevelPiece(piece)) return false;
         var anchor = piece.tileCenter.transform.position;
         Tile? nearest = null;
         var best = float.MaxValue;
         for (var i = 0; i < slots.Count; i++)
         {
-            var cell = slots.GetAt(i).Value;
-            if (cell.hasCover) continue;
+            var (position, cell) = slots.GetAt(i);
+            if (board.IsCovered(position)) continue;
             var d = Vector3.Distance(cell.transform.position, anchor);
             // Strictly nearer only: of two equally near cells the one listed first wins.
             if (d < best)
@@ -213,24 +219,67 @@ public sealed partial class TileRegion : Behaviour
                 nearest = cell;
             }
         }
-        piece.ResetMatchColor();
-        piece.matches.Clear();
         if (nearest == null || best >= MATCH_DISTANCE) return false;
-        HexGrid.GetMatchPositions(piece.tilePositions, piece.center.X, nearest.position, matchCells);
-        for (var i = 0; i < matchCells.Count; i++)
-        {
-            if (!slots.TryGetValue(matchCells[i], out var cell) || cell.hasCover) return false;
-            piece.matches.Add(cell);
-        }
+        var fits = board.Fits(piece.id, nearest.position, matchCells);
+        // The cells up to the first that does not fit stay in the matches, as the highlight is not shown.
+        foreach (var cell in matchCells) piece.matches.Add(slots[cell]);
+        if (!fits) return false;
         piece.HighlightMatchColor();
         return true;
     }
 
-    /// <summary>Frees the board cells under a piece.</summary>
+    /// <summary>The player takes a piece: it frees the cells it held (none when it comes from the tray), and only those.</summary>
     public void ClearCovers(Piece piece)
     {
-        foreach (var cell in piece.boardPositions)
-            if (slots.TryGetValue(cell, out var slot)) slot.hasCover = false;
+        if (board == null || !IsLevelPiece(piece)) return;
+        board.Lift(piece.id);
+        ShowCovers();
+    }
+
+    /// <summary>
+    /// A piece is released with a full fit: it holds its target cells from now on, while it glides there.
+    /// False when they are no longer free, and then it must go back to the tray.
+    /// </summary>
+    public bool Reserve(Piece piece)
+    {
+        if (board == null || !IsLevelPiece(piece) || piece.matches.Count != piece.tiles.Count || piece.tiles.Count == 0) return false;
+        if (!board.Reserve(piece.id, piece.matches[0].position)) return false;
+        ShowCovers();
+        return true;
+    }
+
+    /// <summary>A landing piece has arrived: it lies on the cells it holds, and the completion test runs.</summary>
+    public void Land(Piece piece)
+    {
+        if (board == null || !IsLevelPiece(piece)) return;
+        board.Land(piece.id);
+        piece.boardPositions.Clear();
+        piece.boardPositions.AddRange(board.CellsOf(piece.id));
+        piece.UpdateTileBoardPosition();
+        ShowCovers();
+        CheckGameComplete();
+    }
+
+    /// <summary>A piece has come back to rest in the tray.</summary>
+    public void ReturnToTray(Piece piece)
+    {
+        if (board == null || !IsLevelPiece(piece)) return;
+        board.ReturnToTray(piece.id);
+        ShowCovers();
+    }
+
+    /// <summary>Whether the piece is one of the level's own (hint pieces are copies for show).</summary>
+    public bool IsLevelPiece(Piece piece) => piece.id >= 0 && piece.id < pieces.Count && pieces[piece.id] == piece;
+
+    /// <summary>Marks each board cell as the rules have it: covered while a piece lies on it or is landing there.</summary>
+    private void ShowCovers()
+    {
+        if (board == null) return;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var (position, cell) = slots.GetAt(i);
+            cell.hasCover = board.IsCovered(position);
+        }
     }
 
     /// <summary>Every tile of the pieces lying on the board, piece by piece in id order, tiles in order.</summary>
@@ -245,8 +294,7 @@ public sealed partial class TileRegion : Behaviour
     /// <summary>After a landing: when every cell is covered, record the placement, fade the tiles and report.</summary>
     public void CheckGameComplete()
     {
-        foreach (var slot in slots.Values)
-            if (!slot.hasCover) return;
+        if (board == null || !board.IsComplete) return;
         SavePrefs();
         // Largest column + row first; a stable sort keeps piece order, then tile order, among equal keys.
         var tiles = GetTileOnBoard().OrderByDescending(t => t, TileComparer.instance).ToList();
@@ -261,9 +309,9 @@ public sealed partial class TileRegion : Behaviour
     public void SavePrefs()
     {
         var list = new List<PiecePrefs>();
-        foreach (var piece in pieces)
-            if (piece.status == Piece.Status.OnBoard && piece.boardPositions.Count > 0)
-                list.Add(new PiecePrefs { id = piece.id, boardPosition = Utils.ConvertToString(piece.boardPositions[0]) });
+        if (board != null)
+            foreach (var (id, anchor) in board.Placement())
+                list.Add(new PiecePrefs { id = id, boardPosition = Utils.ConvertToString(anchor) });
         levelPrefs.piecesPrefs = list;
     }
 
@@ -292,6 +340,8 @@ public sealed partial class TileRegion : Behaviour
         tile.position = cell;
         return tile;
     }
+
+    private Board Rules() => board ?? throw new InvalidOperationException("no level is loaded");
 
     private static MonoUtils Registry() =>
         MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the game scene has no MonoUtils");

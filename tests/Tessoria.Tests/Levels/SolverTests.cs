@@ -74,7 +74,7 @@ public sealed class SolverTests
     public void Pieces_are_grouped_by_the_games_same_shape_rule(string a, string b, bool same)
     {
         var level = new GameLevel { positions = "", pieces = a + "|" + b }.Parse("shapes");
-        Assert.Equal(same, PlacementTable.IsSameShape(level.pieces[0], level.pieces[1]));
-        Assert.Equal(same, PlacementTable.IsSameShape(level.pieces[1], level.pieces[0]));
+        Assert.Equal(same, PieceShapes.IsSame(level.pieces[0], level.pieces[1]));
+        Assert.Equal(same, PieceShapes.IsSame(level.pieces[1], level.pieces[0]));
     }
 }

@@ -362,6 +362,67 @@ public sealed class DragTests
         Assert.Equal(bed.Cell(0, 0).transform.position, piece.transform.position);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void A_quick_release_glides_to_the_board_as_briefly_as_a_normal_drop(int framesBeforeDrag, int framesBeforeRelease)
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var piece = bed.Piece(0);
+        var touch = bed.ScreenOf(piece.tileCenter.transform.position);
+        bed.host.Input.MoveTo(touch);
+        bed.host.Step();
+        // Where the finger must go for the lifted piece's anchor to stand on the cell (the lift of a press there).
+        var upDelta = new Vector3(0, bed.camera.ScreenToWorldPoint(touch).Y + Piece.LIFT - piece.tiles.Min(t => t.transform.position.Y), 0);
+        var cell = bed.Cell(0, 0).transform.position;
+        Assert.True(cell.Y - piece.tileCenter.transform.position.Y > 3f, "the tray is not below the board");
+
+        // Pressed, moved onto the place and let go, all within two frames.
+        bed.host.Input.Press();
+        if (framesBeforeDrag > 0) bed.host.Step();
+        bed.host.Input.MoveTo(bed.ScreenOf(cell - upDelta));
+        if (framesBeforeRelease > 0) bed.host.Step();
+        bed.host.Input.Release();
+        bed.host.Step();
+        Assert.Equal(upDelta.Y, piece.upDelta.Y, 4);
+        // A drop glides from under the finger and lands within a few frames; from the tray it would take half a second.
+        bed.host.Run(0.1f);
+        Assert.Equal(Piece.Status.OnBoard, piece.status);
+        Assert.Equal(cell, piece.transform.position);
+    }
+
+    [Fact]
+    public void Cells_a_piece_is_gliding_onto_are_taken_and_only_its_holder_frees_them()
+    {
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, PuzzleTestBed.EXAMPLE_POSITIONS, PuzzleTestBed.EXAMPLE_PIECES);
+        bed.Open(1);
+        var piece = bed.Piece(0);
+        var decoy = bed.Piece(2);
+        PickUp(bed, piece);
+        // Released at the edge of the fit, so that its glide lasts a few frames.
+        PlaceAnchor(piece, bed.Cell(0, 0).transform.position, Vector3.UnitX, 0.39f);
+        Assert.True(bed.region.CheckMatch(piece));
+        bed.host.Input.Release();
+        bed.host.Step();
+        Assert.Equal(Piece.Status.OnTween, piece.status);
+        Assert.True(bed.Cell(1, 0).hasCover);
+
+        // The decoy over the same cells finds no fit while the piece is on its way, nor after.
+        PickUp(bed, decoy);
+        decoy.transform.position += bed.Cell(1, 0).transform.position - decoy.tileCenter.transform.position;
+        Assert.False(bed.region.CheckMatch(decoy));
+        Release(bed);
+        Assert.Equal(Piece.Status.OnBoard, piece.status);
+        Assert.Equal(Piece.Status.OnBottom, decoy.status);
+        Assert.Equal(new[] { C(0, 0), C(0, 1), C(1, 0) }, piece.boardPositions);
+        Assert.All(piece.boardPositions, c => Assert.True(bed.region.slots[c].hasCover));
+    }
+
     [Fact]
     public void A_reopened_finished_level_completes_again_when_a_piece_is_lifted_and_put_back()
     {

@@ -73,7 +73,7 @@ public static class LevelGenerator
             if (blob == null) return null;
             var decoy = new PieceData(shapes.Count, blob, Vector2.Zero, true);
             // A decoy shaped like another piece would only be a spare copy of it, not a trap.
-            if (shapes.Any(s => PlacementTable.IsSameShape(s, decoy))) return null;
+            if (shapes.Any(s => PieceShapes.IsSame(s, decoy))) return null;
             shapes.Add(decoy);
             decoys.Add(blob);
         }
