@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -65,14 +66,17 @@ public sealed class WindowHost : IDisposable
         private readonly WindowHost host;
         private readonly GraphicsDeviceManager graphics;
         private readonly Stopwatch pace = Stopwatch.StartNew();
-        private const double KeepAliveSeconds = 0.5;
         internal const int SteadyFrame = 120;
         internal (TimeSpan cpu, double wall)? steadyFrom;
         internal Action start = () => { };
         private SpriteBatchRenderer? renderer;
-        private MonoGameInput? input;
+        private SdlInput? sdl;
+        private readonly List<InputEvent> discarded = new(16);
+        private readonly List<PosixSignalRegistration> signals = new(2);
+        private volatile string? signalled;
+        private bool? pauseChange;
+        private bool paused;
         private double nextTick;
-        private double lastDraw;
         private bool forceDraw = true;
         private string? screenshot;
         private bool exitAfterDraw;
@@ -99,9 +103,12 @@ public sealed class WindowHost : IDisposable
         {
             base.Initialize();
             var bounds = Window.ClientBounds;
-            IInputSource source;
-            if (host.Options.Script != null) source = host.Options.Script;
-            else source = input = new MonoGameInput(Window);
+            // SDL's events give every press, release and move, however quick; they also tell of focus and
+            // exposure. Under a script they only serve the window notifications.
+            sdl = new SdlInput(() => (Window.ClientBounds.Width, Window.ClientBounds.Height));
+            sdl.WindowEvent += OnWindowEvent;
+            sdl.Start();
+            IInputSource source = host.Options.Script != null ? host.Options.Script : sdl;
             var runtime = new Runtime(new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
             Runtime.MakeCurrent(runtime);
             runtime.Text = Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
@@ -110,8 +117,9 @@ public sealed class WindowHost : IDisposable
             Application.isHeadless = false;
             renderer = new SpriteBatchRenderer(GraphicsDevice);
             Window.ClientSizeChanged += OnClientSizeChanged;
-            Activated += (_, _) => forceDraw = true;
-            Deactivated += (_, _) => forceDraw = true;
+            Exiting += (_, _) => Pause(true);
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+                signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
             Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
             start();
         }
@@ -130,11 +138,59 @@ public sealed class WindowHost : IDisposable
             forceDraw = true;
         }
 
+        /// <summary>On the thread that pumps SDL's events, between frames: noted here, acted on at the next update.</summary>
+        private void OnWindowEvent(SdlInput.WindowChange change)
+        {
+            switch (change)
+            {
+                case SdlInput.WindowChange.FocusLost:
+                case SdlInput.WindowChange.Minimized:
+                    pauseChange = true;
+                    break;
+                case SdlInput.WindowChange.FocusGained:
+                case SdlInput.WindowChange.Restored:
+                    pauseChange = false;
+                    break;
+            }
+            // Whatever the change, the window may have been uncovered or cleared.
+            forceDraw = true;
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            // Quit the ordinary way, on the game's own thread, so the game pauses and saves first.
+            context.Cancel = true;
+            signalled = context.Signal.ToString();
+        }
+
+        /// <summary>The desktop's application pause: sent once for each change, and always before the process ends.</summary>
+        private void Pause(bool pause)
+        {
+            if (pause == paused || host.Runtime == null) return;
+            paused = pause;
+            host.Runtime.ApplicationPause(pause);
+        }
+
         protected override void Update(GameTime gameTime)
         {
             var runtime = host.Runtime!;
             if (!host.Options.Benchmark) Pace();
-            input?.Poll(IsActive);
+            if (host.Options.Script != null)
+            {
+                sdl!.Drain(discarded);
+                discarded.Clear();
+            }
+            if (pauseChange is { } pause)
+            {
+                pauseChange = null;
+                Pause(pause);
+            }
+            if (signalled is { } signal)
+            {
+                signalled = null;
+                Log.Info(signal + " received; quitting");
+                Application.Quit();
+            }
             var changed = runtime.Frame();
             host.FramesRun++;
             if (host.FramesRun == SteadyFrame) steadyFrom = (Process.GetCurrentProcess().TotalProcessorTime, Seconds);
@@ -152,8 +208,7 @@ public sealed class WindowHost : IDisposable
             }
             if (Application.quitRequested || script?.QuitRequested == true) exitAfterDraw = true;
 
-            var now = pace.Elapsed.TotalSeconds;
-            var draw = changed || forceDraw || screenshot != null || host.Options.Benchmark || now - lastDraw >= KeepAliveSeconds;
+            var draw = changed || forceDraw || screenshot != null || host.Options.Benchmark;
             if (!draw)
             {
                 SuppressDraw();
@@ -182,7 +237,6 @@ public sealed class WindowHost : IDisposable
             var runtime = host.Runtime!;
             runtime.Submit(renderer!);
             forceDraw = false;
-            lastDraw = pace.Elapsed.TotalSeconds;
             host.FramesDrawn++;
             if (screenshot != null)
             {
@@ -233,6 +287,9 @@ public sealed class WindowHost : IDisposable
             {
                 renderer?.Dispose();
                 renderer = null;
+                sdl?.Dispose();
+                foreach (var signal in signals) signal.Dispose();
+                signals.Clear();
                 graphics.Dispose();
             }
             base.Dispose(disposing);

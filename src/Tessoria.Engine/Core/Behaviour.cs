@@ -39,6 +39,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// The application was paused (true: its window lost focus or was minimised, or it is about to quit) or
+    /// resumed (false). Sent to every active, enabled behaviour of the loaded scenes.
+    /// </summary>
+    protected internal virtual void OnApplicationPause(bool pause) { }
+
     /// <summary>Starts a routine owned by this behaviour; it stops when the behaviour is destroyed or its object is deactivated.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Coroutines.Start(this, routine);
 

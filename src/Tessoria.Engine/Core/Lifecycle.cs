@@ -160,6 +160,18 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Tells every active behaviour under the roots that the application paused or resumed.</summary>
+    public static void SendApplicationPause(IEnumerable<GameObject> roots, bool pause)
+    {
+        foreach (var root in roots)
+            foreach (var b in root.GetComponentsInChildren<Behaviour>())
+            {
+                if (!b.isActiveAndEnabled) continue;
+                try { b.OnApplicationPause(pause); }
+                catch (Exception e) { Report("OnApplicationPause", b, e); }
+            }
+    }
+
     public void QueueDestroy(GameObject go)
     {
         if (go.destroyQueued) return;

@@ -73,6 +73,16 @@ public sealed class Runtime
         Lifecycle.FlushDestroys();
     }
 
+    /// <summary>
+    /// The application paused (its window lost focus or was minimised, or the process is about to end) or
+    /// resumed: every active behaviour hears it, the kept-across-loads objects first.
+    /// </summary>
+    public void ApplicationPause(bool pause)
+    {
+        Lifecycle.SendApplicationPause(Scenes.Persistent.roots.ToArray(), pause);
+        Lifecycle.SendApplicationPause(Scenes.Active.roots.ToArray(), pause);
+    }
+
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);

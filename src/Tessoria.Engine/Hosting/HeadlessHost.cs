@@ -34,11 +34,14 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Frames whose drawing changed: the ones a window would have drawn.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Advances the clock and runs one frame.</summary>
     public void Step(float seconds = 1f / 60f)
     {
         Clock.Advance(seconds);
-        Runtime.Frame();
+        if (Runtime.Frame()) FramesDrawn++;
     }
 
     /// <summary>Runs frames of the given length until the time has passed.</summary>

@@ -6,4 +6,12 @@ public sealed class CanvasGroup : Behaviour
     public float alpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;
+
+    /// <summary>
+    /// When above 0, the opacity is drawn rounded to a multiple of this: a slow endless fade then changes the
+    /// drawing (and costs a redrawn window) only at each step, not at every frame.
+    /// </summary>
+    public float alphaStep;
+
+    internal float DrawnAlpha => alphaStep > 0f ? MathF.Round(alpha / alphaStep) * alphaStep : alpha;
 }

@@ -127,7 +127,7 @@ internal sealed class RenderSystem
                     sorting = canvas.sortingOrder;
                     break;
                 case CanvasGroup group when group.isActiveAndEnabled:
-                    alpha *= group.alpha;
+                    alpha *= group.DrawnAlpha;
                     raycast &= group.blocksRaycasts; // interactable only turns controls off; the group still blocks the pointer
                     break;
                 case RectMask mask when mask.isActiveAndEnabled:

@@ -5,6 +5,12 @@ namespace Tessoria;
 /// <summary>A slow pulse of the hint display's opacity, between 0.2 and 0.65, 1.2 s a cycle.</summary>
 public sealed class HintEffect : Behaviour
 {
+    public const float MIN_ALPHA = 0.2f;
+    public const float MAX_ALPHA = 0.65f;
+
+    /// <summary>One way of the pulse; the full cycle is twice this.</summary>
+    public const float LEG_TIME = 0.6f;
+
     public CanvasGroup? canvasG;
 
     protected override void Awake()
@@ -12,6 +18,6 @@ public sealed class HintEffect : Behaviour
         canvasG = GetComponent<CanvasGroup>();
         if (canvasG == null) return;
         var group = canvasG;
-        Tween.Value(0.2f, 0.65f, 0.6f, v => group.alpha = v, this).SetLoops(-1, LoopType.Yoyo);
+        Tween.Value(MIN_ALPHA, MAX_ALPHA, LEG_TIME, v => group.alpha = v, this).SetLoops(-1, LoopType.Yoyo);
     }
 }

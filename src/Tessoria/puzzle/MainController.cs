@@ -28,6 +28,14 @@ public sealed class MainController : BaseController
 
     public Label? levelText;
 
+    /// <summary>
+    /// Next and Replay over the finished board, shown once the completion dialog has opened and then gone
+    /// without a choice (the back key closed it), so that a finished level always shows the way on.
+    /// </summary>
+    public GameObject? finishedBar;
+
+    private bool completeShown;
+
     protected override void Awake()
     {
         base.Awake();
@@ -74,6 +82,13 @@ public sealed class MainController : BaseController
         ProcessLevelGift();
     }
 
+    protected override void Update()
+    {
+        if (!finishedBar.IsAlive()) return;
+        var show = completeShown && !GameState.canPlay && DialogController.instance?.IsDialogShowing() != true;
+        if (finishedBar!.activeSelf != show) finishedBar.SetActive(show);
+    }
+
     /// <summary>Every fourth level from the third offers a gift of hints, once per installation.</summary>
     public void ProcessLevelGift()
     {
@@ -108,9 +123,26 @@ public sealed class MainController : BaseController
         Utils.SetLevelData(world, level, levelPrefs.ToJson());
         // Finishing an earlier level again unlocks nothing.
         if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
-        Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY,
-            () => DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT));
+        // On the disk at once: a player who closes the lid while the dialog is up keeps the level.
+        CPlayerPrefs.Save();
+        Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
+        {
+            completeShown = true;
+            DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT);
+        });
         if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Complete, 1f);
+    }
+
+    /// <summary>The next level of the world behind the fade; after the world's last level, the world selection.</summary>
+    public static void LoadNextLevel()
+    {
+        if (GameState.chosenLevel == Const.MAX_LEVEL)
+        {
+            CUtils.LoadScene(GameSetup.WORLD_SELECT, true);
+            return;
+        }
+        GameState.chosenLevel++;
+        CUtils.LoadScene(GameSetup.GAME, true);
     }
 
     /// <summary>Back to the level selection when the level cannot be shown; with no such scene the board stays empty.</summary>

@@ -20,6 +20,8 @@ public static class GameScene
 
     private static readonly Vector3 TRAY_CENTRE = new(0, -385, 0);
 
+    public const float HINT_ALPHA_STEP = 0.05f;
+
     public static void Build()
     {
         var rig = ScreenRig.Build(Color.Hex("#141A2E"), Color.Hex("#141A2E"));
@@ -51,6 +53,10 @@ public static class GameScene
         var tileRegion = board.gameObject.AddComponent<TileRegion>();
         var backgroundTiles = Container(board, "BackgroundTiles", Vector3.Zero);
         var hintPieces = Container(board, "HintPieces", Vector3.Zero);
+        // Hint pieces pulse, so a hint reads as a guide and not as a piece the player placed. The pulse is
+        // drawn in steps of 0.05 (18 a cycle): each step redraws the window, which at every frame costs a core.
+        hintPieces.gameObject.AddComponent<CanvasGroup>().alphaStep = HINT_ALPHA_STEP;
+        hintPieces.gameObject.AddComponent<HintEffect>();
         var boardPieces = Container(board, "Pieces", Vector3.Zero);
 
         // The tray: footprints, then the pieces resting on them.
@@ -59,13 +65,12 @@ public static class GameScene
         var trayFootprints = Container(tray, "BottomRegionBG", Vector3.Zero);
         var trayPieces = Container(tray, "PiecesBottom", Vector3.Zero);
 
-        // Hint button with its credit badge, over a slowly pulsing glow.
+        // Hint button with its credit badge, over a soft glow.
         var hint = new GameObject("Hint", root).transform;
         hint.localPosition = new Vector3(270, -560, 0);
         var glow = Picture(hint, "HintGlow", TileArt.Glow(), new Vector2(190, 190), Vector3.Zero);
         glow.raycastTarget = false;
-        glow.gameObject.AddComponent<CanvasGroup>();
-        glow.gameObject.AddComponent<HintEffect>();
+        glow.gameObject.AddComponent<CanvasGroup>().alpha = 0.45f;
         var face = Picture(hint, "HintButton", TileArt.Button(), new Vector2(112, 112), Vector3.Zero);
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
@@ -116,6 +121,26 @@ public static class GameScene
         back.keyCode = Key.Escape;
         controller.tileRegion = tileRegion;
         controller.levelText = caption;
+        controller.finishedBar = FinishedBar(root);
+    }
+
+    /// <summary>Next and Replay over the middle of the finished board, for when the completion dialog was dismissed.</summary>
+    private static GameObject FinishedBar(Transform root)
+    {
+        var bar = Ui.Node(root, "FinishedBar", new Vector2(BOARD_CENTRE.X, BOARD_CENTRE.Y), new Vector2(600, 150));
+        Ui.Image(bar.transform, "Card", Vector2.Zero, new Vector2(600, 150), Theme.card.WithAlpha(0.92f), Theme.Card).raycastTarget = true;
+        Ui.Button(bar.transform, "Replay", new Vector2(-140, 0), new Vector2(240, 104), Theme.muted, () =>
+        {
+            Sound.instance?.PlayButton(Sound.Button.Default);
+            MainController.instance?.Replay();
+        }, Theme.Pill, "Replay");
+        Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, () =>
+        {
+            Sound.instance?.PlayButton(Sound.Button.Default);
+            MainController.LoadNextLevel();
+        }, Theme.Pill, "Next");
+        bar.SetActive(false);
+        return bar;
     }
 
     internal static Tile TileTemplate(Transform parent, string name, Tile.Type type, Sprite sprite, bool takesPointer, Vector2? size = null)

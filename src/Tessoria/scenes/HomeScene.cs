@@ -8,13 +8,16 @@ public static class HomeScene
 {
     public const string NAME = "Home";
 
+    /// <summary>The keys, shown in the settings panel.</summary>
+    public const string KEYS_TEXT = "Esc: back (on this screen: quit)\nWheel or arrow keys: turn pages";
+
     public static void Build()
     {
         var frame = SceneFrame.Build();
         var canvas = frame.canvas;
 
         var controller = SceneFrame.Controller<HomeController>(new GameObject("HomeController"), NAME);
-        new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
+        var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         new GameObject("QuitGame").AddComponent<QuitGame>();
         // The development aid stays in the scene with every preset off, ready for a developer to switch one on.
         new GameObject("DevelopmentOnly").AddComponent<DevelopmentOnly>();
@@ -33,6 +36,7 @@ public static class HomeScene
         play.GetComponentInChildren<Label>()!.fontSize = Theme.HEADING;
 
         var side = new GameObject("SidePanel").AddComponent<splashScript>();
+        first.sidePanel = side;
         var row = Ui.Node(canvas, "Buttons", new Vector2(0, 130), new Vector2(640, 130), Ui.Bottom);
         RoundButton<ButtonRate>(row.transform, "Rate", -225, Theme.Star);
         RoundButton<ButtonMoreGames>(row.transform, "MoreGames", -75, Theme.Hexagon);
@@ -44,14 +48,15 @@ public static class HomeScene
 
         // The settings panel opens above the round buttons, wider than Play so that it covers the button
         // whole: no sliver of it shows or takes a press beside the panel.
-        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(480, 300), Ui.Bottom);
-        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 332), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
-        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 300), Theme.card, Theme.Card);
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(480, 400), Ui.Bottom);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 432), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 400), Theme.card, Theme.Card);
         card.raycastTarget = true;
-        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 100), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        DialogTemplates.AudioToggles(card.transform, 0);
-        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -100), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 150), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        DialogTemplates.AudioToggles(card.transform, 50);
+        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -55), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
         policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -145), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;
     }

@@ -134,7 +134,8 @@ public sealed class DemoWindowTests
     {
         var layout = Measure(540, 960);
         using var game = GameProcess.Start("--demo", "--window", "540x960");
-        Assert.True(game.WaitForLine("scene loaded: Demo"), "the game started: " + game.Output);
+        // The window takes the pointer once it is on the screen: X sends a press before that to the window beneath.
+        Assert.True(game.WaitForLine("first frame drawn"), "the game started: " + game.Output);
         var pid = game.Id.ToString(CultureInfo.InvariantCulture);
         var at = Px(layout.Button).Split(' ');
         Xdotool("search", "--sync", "--pid", pid, "--name", "^Tessoria$", "mousemove", "--window", "%1", at[0], at[1]);

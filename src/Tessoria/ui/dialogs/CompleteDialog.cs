@@ -16,12 +16,6 @@ public sealed class CompleteDialog : ReplayDialog
     {
         Close();
         Sound.instance?.PlayButton(Sound.Button.Default);
-        if (GameState.chosenLevel == Const.MAX_LEVEL)
-        {
-            CUtils.LoadScene(GameSetup.WORLD_SELECT, true);
-            return;
-        }
-        GameState.chosenLevel++;
-        CUtils.LoadScene(GameSetup.GAME, true);
+        MainController.LoadNextLevel();
     }
 }

@@ -4,7 +4,8 @@ namespace Tessoria;
 
 /// <summary>
 /// Base of every scene's controller: makes the persistent root when the scene is the first, turns on the
-/// enciphered store, counts the scene entry, and on start flushes the store and asks for the scene's music.
+/// enciphered store, counts the scene entry, on start flushes the store and asks for the scene's music, and
+/// flushes the store again whenever the application pauses or resumes.
 /// </summary>
 public abstract class BaseController : Behaviour
 {
@@ -30,5 +31,12 @@ public abstract class BaseController : Behaviour
         CPlayerPrefs.Save();
         JobWorker.instance?.RaiseEnterScene(sceneName);
         if (music != Music.Type.None) Music.instance?.Play(music);
+    }
+
+    /// <summary>Paused or resumed (the window lost or got focus, or the game is quitting): what is stored goes to the disk.</summary>
+    protected override void OnApplicationPause(bool pause)
+    {
+        Log.Info("On Application Pause");
+        CPlayerPrefs.Save();
     }
 }

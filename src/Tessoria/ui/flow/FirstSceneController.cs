@@ -2,10 +2,14 @@ using Tessoria.Engine;
 
 namespace Tessoria;
 
-/// <summary>The home scene's keeper: the frame rate, the first-run flag, and the back key that asks to quit.</summary>
+/// <summary>The home scene's keeper: the frame rate, the first-run flag, and the back key that closes the settings
+/// panel or else asks to quit.</summary>
 public sealed class FirstSceneController : Behaviour
 {
     public static FirstSceneController? instance;
+
+    /// <summary>The side panel whose settings panel the back key closes before it asks to quit.</summary>
+    public splashScript? sidePanel;
 
     protected override void Awake()
     {
@@ -23,6 +27,12 @@ public sealed class FirstSceneController : Behaviour
     protected override void Update()
     {
         if (!Input.backKeyDown || DialogController.instance?.IsDialogShowing() == true) return;
+        // An open settings panel is the nearest thing to go back from.
+        if (sidePanel.IsAlive() && sidePanel!.settingsMostrado == 1)
+        {
+            sidePanel.settingsPressed();
+            return;
+        }
         if (!QuitGame.instance.IsAlive())
         {
             Log.Error("no quit handler in the home scene");
