@@ -46,6 +46,7 @@ public sealed class HouseAdsWindowTests
             ["wait 60", "click " + Px(play), "wait 240", "screenshot inter.png", "key Escape", "wait 30", "screenshot closed.png", "quit"],
             "--window", WIDTH + "x" + HEIGHT, "--ads-server", server.BaseUrl);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        KeepScreenshots(game, "inter.png", "closed.png");
         Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html?enviar_eventos=true",
             StringComparison.Ordinal), game.Output);
         Assert.Contains("aaa OvNuestraController-373: CallFromJS[ua=", game.Output);
@@ -60,10 +61,10 @@ public sealed class HouseAdsWindowTests
         Assert.True(shot.CountNear(Theme.backgroundTop, (int)button.X - 2, (int)button.Y - 2, 5, 5, 0.08f) >= 15, "close button colour at " + button + ": " + shot.GetPixel(button));
         Assert.True(shot.CountNear(HouseAdsOverlay.backdrop, WIDTH - 40, 10, 20, 20, 0.05f) >= 300, "the strip's backdrop");
 
-        // The back key closed it: the world selection shows again.
+        // The back key closed it: the world selection shows again (a house banner may take the bottom 7 %).
         var closed = game.Screenshot("closed.png");
-        Assert.True(closed.CountNear(house, 0, HEIGHT / 16, WIDTH, HEIGHT - HEIGHT / 16, 0.06f) < WIDTH * HEIGHT / 50);
-        KeepScreenshots(game, "inter.png", "closed.png");
+        var above = (int)(HEIGHT * 0.93) - HEIGHT / 16;
+        Assert.True(closed.CountNear(house, 0, HEIGHT / 16, WIDTH, above, 0.06f) < WIDTH * above / 50);
     }
 
     /// <summary>The game with a script, on a system whose locale is en_US (the child takes the environment at its start).</summary>
