@@ -81,13 +81,14 @@ public sealed class ConsentTests : IDisposable
         s.host.Step();
         PubliController.publiController!.cargarBanner(0);
         JsonArray? requests = null;
-        for (var i = 0; i < 300 && (requests == null || requests.Count <= before); i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((requests == null || requests.Count <= before) && waited.Elapsed < TimeSpan.FromSeconds(15))
         {
             s.host.Step();
             await Task.Delay(10);
             requests = JsonNode.Parse(await http.GetStringAsync(s.server.BaseUrl + "adnet/requests"))!.AsArray();
         }
-        var banner = requests!.Skip(before).First(r => (string?)r!["format"] == "banner")!;
+        var banner = Assert.Single(requests!.Skip(before), r => (string?)r!["format"] == "banner")!;
         Assert.Equal("1", (string?)banner["query"]!["npa"]);
     }
 
