@@ -23,7 +23,7 @@ public class ScreensBenchmarks
         host.LoadScene(GameSetup.HOME);
         // The gifts would open dialogs over the screens being measured.
         DeviceClock.Override(() => new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Local));
-        CPlayerPrefs.SetInt("day_action_" + WorldSelectScene.DAILY_GIFT_ACTION, (int)CUtils.GetCurrentTimeInDays());
+        CPlayerPrefs.SetInt(PrefKeys.DayAction(WorldSelectScene.DAILY_GIFT_ACTION), (int)CUtils.GetCurrentTimeInDays());
     }
 
     [Benchmark]

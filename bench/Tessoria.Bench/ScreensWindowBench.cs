@@ -48,7 +48,7 @@ internal static class ScreensWindowBench
         Log.ToConsole = false;
         PlayerPrefs.UseMemory();
         GameSetup.RegisterScenes();
-        CPlayerPrefs.SetInt("day_action_" + WorldSelectScene.DAILY_GIFT_ACTION, (int)CUtils.GetCurrentTimeInDays());
+        CPlayerPrefs.SetInt(PrefKeys.DayAction(WorldSelectScene.DAILY_GIFT_ACTION), (int)CUtils.GetCurrentTimeInDays());
         GameState.chosenLevel = 2; // a level without a level gift
     }
 

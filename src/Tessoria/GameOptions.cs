@@ -23,6 +23,8 @@ public sealed class GameOptions
         InputScript.Syntax("                         ", 110) + "\n" +
         "  --ads-server URL     fetch the ad configuration from this ads server (http or https)\n" +
         "  --ad-network URL     load ads from this ad network (http or https)\n" +
+        "  --analytics-server URL  register the installation with this server (default: the ads server)\n" +
+        "  --web-host URL       take the default house-ad and policy pages from this host (default: the ads server)\n" +
         "  --help               show this text\n" +
         "In the game, Escape goes back a screen; on the home screen it asks whether to quit.";
 
@@ -55,6 +57,12 @@ public sealed class GameOptions
 
     /// <summary>The ad network's address, or null to use the settings file's.</summary>
     public string? AdNetwork { get; private set; }
+
+    /// <summary>The analytics server's address, or null to use the settings file's.</summary>
+    public string? AnalyticsServer { get; private set; }
+
+    /// <summary>The web host of the default house-ad and policy pages, or null to use the settings file's.</summary>
+    public string? WebHost { get; private set; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -122,6 +130,12 @@ public sealed class GameOptions
                     break;
                 case "--ad-network":
                     o.AdNetwork = WebAddress(name, Value("an address"));
+                    break;
+                case "--analytics-server":
+                    o.AnalyticsServer = WebAddress(name, Value("an address"));
+                    break;
+                case "--web-host":
+                    o.WebHost = WebAddress(name, Value("an address"));
                     break;
                 case "--help":
                 case "-h":

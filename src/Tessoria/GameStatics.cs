@@ -38,5 +38,10 @@ internal static class GameStatics
         LevelFolder.Reset();
 
         // Register new class-wide state here (the ad manager's instance, the registrar's device fields).
+        OvAnaliticaController.ResetClassState();
+        FrameworkSettings.Reset();
+        OvNuestraController.ResetClassState();
+        MoreAppsIOSController.ResetClassState();
+        OvGDPRPopup.ResetClassState();
     }
 }

@@ -56,6 +56,13 @@ public static class Program
             }
         }
 
+        // Text is drawn from the first frame on: without a font there is no game to show.
+        if (Fonts.Problem() is { } noFont)
+        {
+            Log.Error(noFont);
+            return 2;
+        }
+
         var window = new WindowOptions
         {
             Width = options.WindowWidth,

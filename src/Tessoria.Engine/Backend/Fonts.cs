@@ -5,10 +5,20 @@ namespace Tessoria.Engine;
 
 /// <summary>
 /// Finds the TTF fonts on the machine (or named by TESSORIA_FONT and TESSORIA_FONT_BOLD) and serves them to
-/// the window's text drawing and to text measurement, which needs no GPU.
+/// the window's text drawing and to text measurement, which needs no GPU. Every file is checked before the
+/// rasterizer reads it (<see cref="FontFile"/>); a bad one is refused with a line naming it and the search goes
+/// on: the named file, then DejaVu Sans and the other usual fonts, then any TTF in the font folders
+/// (TESSORIA_FONT_DIRS, a list of folders, replaces the system's). A missing bold face falls back to the regular.
 /// </summary>
 public static class Fonts
 {
+    public const string FontVariable = "TESSORIA_FONT";
+    public const string BoldFontVariable = "TESSORIA_FONT_BOLD";
+    public const string FontDirsVariable = "TESSORIA_FONT_DIRS";
+
+    // Files of a folder search that are looked at, at most: a folder of thousands of fonts must not stall the start.
+    private const int MaxScanned = 400;
+
     private static readonly string[] RegularCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -37,56 +47,129 @@ public static class Fonts
         "C:/Windows/Fonts/arialbd.ttf",
     ];
 
+    private static readonly string[] SystemFontDirs =
+    [
+        "/usr/share/fonts",
+        "/usr/local/share/fonts",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "fonts"),
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
+        "/System/Library/Fonts",
+        "/Library/Fonts",
+        "C:/Windows/Fonts",
+    ];
+
     private static FontSystem? regular;
     private static FontSystem? bold;
     private static bool searched;
     private static string? failure;
 
-    /// <summary>The font systems, loaded once; throws with every path tried when none is found.</summary>
+    /// <summary>Null when a usable font was found (the search runs once); otherwise what was tried, for the player.</summary>
+    public static string? Problem()
+    {
+        Search();
+        return failure;
+    }
+
+    /// <summary>The font systems, loaded once; throws with every path tried when none is usable.</summary>
     internal static (FontSystem regular, FontSystem bold) Load()
     {
-        if (!searched)
-        {
-            searched = true;
-            var tried = new List<string>();
-            var r = Find("TESSORIA_FONT", RegularCandidates, tried);
-            if (r == null)
-            {
-                failure = "no TTF font found; tried " + string.Join(", ", tried) + " (set TESSORIA_FONT to a .ttf file)";
-            }
-            else
-            {
-                var b = Find("TESSORIA_FONT_BOLD", BoldCandidates, tried) ?? r;
-                regular = Make(r);
-                bold = Make(b);
-                Log.Info("fonts: " + r + (b != r ? ", " + b : ""));
-            }
-        }
+        Search();
         if (regular == null || bold == null) throw new FileNotFoundException(failure);
         return (regular, bold);
     }
 
-    private static FontSystem Make(string path)
+    private static void Search()
     {
-        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-        system.AddFont(File.ReadAllBytes(path));
-        return system;
+        if (searched) return;
+        searched = true;
+        var tried = new List<string>();
+        if (Find(FontVariable, RegularCandidates, bold: false, tried) is not { } r)
+        {
+            failure = "no usable TTF font; tried " + LogText.Clean(string.Join(", ", tried), 1000) + " (set " + FontVariable + " to a .ttf file)";
+            return;
+        }
+        var b = Find(BoldFontVariable, BoldCandidates, bold: true, tried) ?? r;
+        regular = r.system;
+        bold = b.system;
+        Log.Info("fonts: " + LogText.Clean(r.path) + (b.path != r.path ? ", " + LogText.Clean(b.path) : ""));
     }
 
-    private static string? Find(string variable, string[] candidates, List<string> tried)
+    /// <summary>The first usable font: the one the variable names, then the usual files, then any in the font folders.</summary>
+    private static (string path, FontSystem system)? Find(string variable, string[] candidates, bool bold, List<string> tried)
     {
-        var named = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(named))
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in Candidates(variable, candidates, bold))
         {
-            tried.Add(named);
-            if (File.Exists(named)) return named;
-        }
-        foreach (var path in candidates)
-        {
+            if (!seen.Add(path)) continue;
             tried.Add(path);
-            if (File.Exists(path)) return path;
+            var named = path == Environment.GetEnvironmentVariable(variable);
+            if (!named && !File.Exists(path)) continue;
+            var bytes = FontFile.Read(path, out var problem);
+            var system = bytes == null ? null : Make(bytes, ref problem);
+            if (system != null) return (path, system);
+            Log.Error("font " + LogText.Clean(path) + " refused: " + problem);
         }
         return null;
+    }
+
+    private static IEnumerable<string> Candidates(string variable, string[] candidates, bool bold)
+    {
+        var named = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(named)) yield return named;
+        var dirs = Environment.GetEnvironmentVariable(FontDirsVariable) is { Length: > 0 } given
+            ? given.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            : null;
+        if (dirs == null)
+        {
+            foreach (var path in candidates) yield return path;
+            dirs = SystemFontDirs;
+        }
+        // DejaVu Sans first, then faces of the right weight, then any: the order is the same on every run.
+        var wanted = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        // A bold face is not looked for among the other weights: the regular face stands in for it instead.
+        var found = dirs.SelectMany(Scan).Take(MaxScanned).Where(p => !bold || Rank(p, wanted, bold) < 2).ToList();
+        foreach (var path in found.OrderBy(p => Rank(p, wanted, bold)).ThenBy(p => p, StringComparer.Ordinal)) yield return path;
+    }
+
+    private static int Rank(string path, string wanted, bool bold)
+    {
+        var name = Path.GetFileName(path);
+        if (string.Equals(name, wanted, StringComparison.OrdinalIgnoreCase)) return 0;
+        var italic = name.Contains("Italic", StringComparison.OrdinalIgnoreCase) || name.Contains("Oblique", StringComparison.OrdinalIgnoreCase);
+        var isBold = name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        return !italic && isBold == bold ? 1 : 2;
+    }
+
+    private static IEnumerable<string> Scan(string dir)
+    {
+        if (!Directory.Exists(dir)) return [];
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 4, MatchCasing = MatchCasing.CaseInsensitive };
+            return Directory.EnumerateFiles(dir, "*.ttf", options).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static FontSystem? Make(byte[] bytes, ref string? problem)
+    {
+        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        try
+        {
+            system.AddFont(bytes);
+            // The metrics of a few glyphs: a font whose checked tables still do not make sense fails here, not mid-game.
+            system.GetFont(16).MeasureString("Ag0");
+            return system;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException or OverflowException)
+        {
+            system.Dispose();
+            problem = "the rasterizer cannot read it (" + LogText.Clean(e.Message) + ")";
+            return null;
+        }
     }
 
     /// <summary>A measurer on the real fonts, or null (with the reason logged once) when there are none.</summary>

@@ -76,11 +76,11 @@ public sealed class InputScript : IInputSource
     /// <summary>Reads a script file; a file too large or a bad line throws <see cref="FormatException"/>.</summary>
     public static InputScript Load(string path)
     {
-        var kind = FileKinds.OfTarget(path);
+        var kind = FileKinds.OfTarget(path, out var target);
         if (kind == FileKind.Missing) throw new FileNotFoundException("no script " + LogText.Clean(path));
-        if (kind != FileKind.Regular || new FileInfo(path).Length > MaxFileBytes)
+        if (kind != FileKind.Regular || new FileInfo(target).Length > MaxFileBytes)
             throw new FormatException(LogText.Clean(path) + " is not a regular file of at most " + MaxFileBytes + " bytes");
-        return Parse(File.ReadAllLines(path), path);
+        return Parse(File.ReadAllLines(target), path);
     }
 
     /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>

@@ -31,12 +31,22 @@ public static class FileKinds
     }
 
     /// <summary>What the path finally names once links are followed (a dangling link is missing).</summary>
-    public static FileKind OfTarget(string path)
+    public static FileKind OfTarget(string path) => OfTarget(path, out _);
+
+    /// <summary>As <see cref="OfTarget(string)"/>, with the path links lead to (the path itself when it is no link).</summary>
+    public static FileKind OfTarget(string path, out string target)
     {
+        target = path;
+        var kind = Of(path);
+        if (kind != FileKind.Link) return kind;
         try
         {
-            var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
-            return Of(target?.FullName ?? path);
+            target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+            return Of(target);
+        }
+        catch (FileNotFoundException)
+        {
+            return FileKind.Missing;
         }
         catch (IOException)
         {

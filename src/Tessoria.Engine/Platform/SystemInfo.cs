@@ -13,6 +13,10 @@ public static class SystemInfo
         ["da"] = "Danish", ["fi"] = "Finnish", ["no"] = "Norwegian", ["nb"] = "Norwegian", ["cs"] = "Czech",
         ["el"] = "Greek", ["hu"] = "Hungarian", ["ro"] = "Romanian", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
         ["th"] = "Thai", ["id"] = "Indonesian", ["he"] = "Hebrew",
+        ["af"] = "Afrikaans", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian", ["ca"] = "Catalan",
+        ["et"] = "Estonian", ["fo"] = "Faroese", ["is"] = "Icelandic", ["lv"] = "Latvian", ["lt"] = "Lithuanian",
+        ["sk"] = "Slovak", ["sl"] = "Slovenian", ["hr"] = "Serbo-Croatian", ["sr"] = "Serbo-Croatian", ["sh"] = "Serbo-Croatian",
+        ["in"] = "Indonesian", ["iw"] = "Hebrew",
     };
 
     /// <summary>The locale tag, such as "en_US", or "" when unknown.</summary>

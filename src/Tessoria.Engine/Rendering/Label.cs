@@ -22,6 +22,13 @@ public sealed class Label : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool autoShrink;
 
+    /// <summary>Breaks lines between words so that the text fits the rectangle's width.</summary>
+    public bool wordWrap;
+
+    private string wrappedFrom = "";
+    private float wrappedWidth, wrappedSize;
+    private string wrapped = "";
+
     /// <summary>Optional drop shadow, offset in local units (down-right for positive values).</summary>
     public Color shadowColor = Color.clear;
     public Vector2 shadowOffset = new(2, -2);
@@ -33,7 +40,8 @@ public sealed class Label : Graphic
         var ppl = ctx.PixelsPerLocalUnit;
         var px = fontSize * ppl;
         if (px < 1f) return;
-        var size = Measure(px);
+        var shown = wordWrap ? Wrapped(px, dest.Width) : text;
+        var size = Measure(shown, px);
         if (autoShrink && dest.Width > 0 && (size.X > dest.Width || size.Y > dest.Height && dest.Height > 0))
         {
             var f = MathF.Min(dest.Width / MathF.Max(1, size.X), dest.Height > 0 ? dest.Height / MathF.Max(1, size.Y) : 1);
@@ -48,23 +56,55 @@ public sealed class Label : Graphic
         if (shadowColor.a > 0)
         {
             var offset = new Vector2(shadowOffset.X, -shadowOffset.Y) * ppl;
-            ctx.DrawText(text, px, fontStyle, new Vector2(x, y) + offset, shadowColor with { a = shadowColor.a * tint.a });
+            ctx.DrawText(shown, px, fontStyle, new Vector2(x, y) + offset, shadowColor with { a = shadowColor.a * tint.a });
         }
-        ctx.DrawText(text, px, fontStyle, new Vector2(x, y), tint);
+        ctx.DrawText(shown, px, fontStyle, new Vector2(x, y), tint);
     }
 
     /// <summary>The text's size in local units at its font size.</summary>
     public Vector2 PreferredSize => Runtime.Current.Text.Measure(text, fontSize, fontStyle);
 
-    private Vector2 Measure(float px)
+    private Vector2 Measure(string shown, float px)
     {
-        if (!ReferenceEquals(text, measuredText) || px != measuredSize || fontStyle != measuredStyle)
+        if (!ReferenceEquals(shown, measuredText) || px != measuredSize || fontStyle != measuredStyle)
         {
-            measuredText = text;
+            measuredText = shown;
             measuredSize = px;
             measuredStyle = fontStyle;
-            measured = Runtime.Current.Text.Measure(text, px, fontStyle);
+            measured = Runtime.Current.Text.Measure(shown, px, fontStyle);
         }
         return measured;
+    }
+
+    /// <summary>The text with line breaks where the next word would pass the width (a longer word keeps a line of its own).</summary>
+    private string Wrapped(float px, float width)
+    {
+        if (ReferenceEquals(text, wrappedFrom) && px == wrappedSize && width == wrappedWidth) return wrapped;
+        wrappedFrom = text;
+        wrappedSize = px;
+        wrappedWidth = width;
+        var measure = Runtime.Current.Text;
+        var result = new System.Text.StringBuilder(text.Length + 16);
+        var paragraphs = text.Split('\n');
+        for (var p = 0; p < paragraphs.Length; p++)
+        {
+            if (p > 0) result.Append('\n');
+            var line = "";
+            foreach (var word in paragraphs[p].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure.Measure(candidate, px, fontStyle).X > width)
+                {
+                    result.Append(line).Append('\n');
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Append(line);
+        }
+        return wrapped = result.ToString();
     }
 }

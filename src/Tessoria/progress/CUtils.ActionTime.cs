@@ -40,5 +40,5 @@ public static partial class CUtils
     public static double GetActionDeltaTime(string action) =>
         CPlayerPrefs.HasKey(TimeKey(action)) ? GetCurrentTime() - GetActionTime(action) : 0;
 
-    private static string TimeKey(string action) => action + "_time";
+    private static string TimeKey(string action) => PrefKeys.ActionTime(action);
 }

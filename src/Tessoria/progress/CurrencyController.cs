@@ -8,7 +8,7 @@ public static class CurrencyController
 {
     public const string CURRENCY = PrefKeys.CURRENCY;
     public const int DEFAULT_CURRENCY = 1000;
-    public const string LEADERBOARD_SCORE = "leaderboard_score";
+    public const string LEADERBOARD_SCORE = PrefKeys.LEADERBOARD_SCORE;
 
     /// <summary>Raised after every credit and every successful debit.</summary>
     public static event Action? onBalanceChanged;

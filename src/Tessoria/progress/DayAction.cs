@@ -12,7 +12,7 @@ public sealed class DayAction : Behaviour
     protected override void Start()
     {
         var today = (int)CUtils.GetCurrentTimeInDays();
-        var key = "day_action_" + actionName;
+        var key = PrefKeys.DayAction(actionName);
         var last = CPlayerPrefs.GetInt(key, -1);
         if (today - last < dayInterval) return;
         CPlayerPrefs.SetInt(key, today);

@@ -21,5 +21,5 @@ public static class GameState
         hint = NewHint();
     }
 
-    private static StoredValue<int> NewHint() => new("hint", 5);
+    private static StoredValue<int> NewHint() => new(PrefKeys.HINT, 5);
 }

@@ -6,12 +6,10 @@ namespace Tessoria;
 /// </summary>
 public static class LevelController
 {
-    private const string UNLOCKED_LEVEL_WORLD = "unlocked_level_world_";
-
-    public static int GetUnlockLevel(int world) => CPlayerPrefs.GetInt(UNLOCKED_LEVEL_WORLD + world, 1);
+    public static int GetUnlockLevel(int world) => CPlayerPrefs.GetInt(PrefKeys.UnlockedLevel(world), 1);
 
     /// <summary>Stores the unlock level as given, without bounds.</summary>
-    public static void SetUnlockLevel(int world, int level) => CPlayerPrefs.SetInt(UNLOCKED_LEVEL_WORLD + world, level);
+    public static void SetUnlockLevel(int world, int level) => CPlayerPrefs.SetInt(PrefKeys.UnlockedLevel(world), level);
 
     public static int GetCurrentLevel() => CPlayerPrefs.GetInt(PrefKeys.CURRENT_LEVEL, 1);
 

@@ -1,11 +1,49 @@
 namespace Tessoria;
 
-/// <summary>Preference keys shared by several parts of the game.</summary>
+/// <summary>
+/// Every preference key the game reads or writes, named here once; W is a world number, L a level number,
+/// both in decimal. Classes that expose a key of their own (<see cref="CurrencyController.CURRENCY"/>,
+/// <see cref="Sound.ENABLED_KEY"/>) take it from here; a key written anywhere else as a literal is a fault
+/// (a test looks for them). Keys of the ad framework that bypass the facade belong here too.
+/// </summary>
 public static class PrefKeys
 {
     public const string CURRENCY = "coins";
     public const string SAVE_VERSION_CODE = "save_version_code";
     public const string CURRENT_LEVEL = "current_level";
+    public const string HINT = "hint";
+    public const string LEADERBOARD_SCORE = "leaderboard_score";
+    public const string INIT_GAME = "init_game";
+    public const string RATE_GAME = "rate_game";
+    public const string SOUND_ENABLED = "sound_enabled";
+    public const string MUSIC_ENABLED = "music_enabled";
+
+    /// <summary>The settings document's members, stored under their own names in this order.</summary>
+    public static readonly string[] SETTINGS_DOCUMENT = ["ba", "ia", "ra", "bi", "ii", "ri"];
+
+    /// <summary>"unlocked_level_world_" + W: the highest playable level of the world.</summary>
+    public static string UnlockedLevel(int world) => "unlocked_level_world_" + world;
+
+    /// <summary>"level_data_" + W + "_" + L: the saved placement of a finished level.</summary>
+    public static string LevelData(int world, int level) => "level_data_" + world + "_" + level;
+
+    /// <summary>"received_gift_" + W + "_" + L: the level gift of that level was given.</summary>
+    public static string ReceivedGift(int world, int level) => "received_gift_" + world + "_" + level;
+
+    /// <summary>"day_action_" + name: the day number on which the daily action last fired.</summary>
+    public static string DayAction(string action) => "day_action_" + action;
+
+    /// <summary>name + "_time": seconds since 1970 when a timed action was last marked (a plain double).</summary>
+    public static string ActionTime(string action) => action + "_time";
+
+    /// <summary>"numof_enter_scene_" + scene: how often the scene was entered.</summary>
+    public static string EnterScene(string sceneName) => "numof_enter_scene_" + sceneName;
+
+    /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered).</summary>
+    public const string GDPR_ACEPTADO = "GDPR_Aceptado";
+
+    /// <summary>1 once the analytics server confirmed this installation (plain int, not enciphered).</summary>
+    public const string REGISTRADA = "registrada";
 
     /// <summary>The level maker's last world and level, plain ints in the engine store.</summary>
     public const string LEVEL_EDITOR_WORLD = "level_editor_world";

@@ -14,7 +14,7 @@ public static partial class Utils
     /// </summary>
     public static Vector2 ConvertToVector2(string text) => CellText.Parse(text);
 
-    public static string LevelDataKey(int world, int level) => "level_data_" + world + "_" + level;
+    public static string LevelDataKey(int world, int level) => PrefKeys.LevelData(world, level);
 
     /// <summary>The saved placement text of a level, empty when it was never finished.</summary>
     public static string GetLevelData(int world, int level) => CPlayerPrefs.GetString(LevelDataKey(world, level), "");
@@ -22,7 +22,7 @@ public static partial class Utils
     public static void SetLevelData(int world, int level, string data) => CPlayerPrefs.SetString(LevelDataKey(world, level), data);
 
     /// <summary>Whether the level gift of this level has been given.</summary>
-    public static bool IsGiftReceived(int world, int level) => CPlayerPrefs.GetBool("received_gift_" + world + "_" + level, false);
+    public static bool IsGiftReceived(int world, int level) => CPlayerPrefs.GetBool(PrefKeys.ReceivedGift(world, level), false);
 
-    public static void ReceiveGift(int world, int level) => CPlayerPrefs.SetBool("received_gift_" + world + "_" + level, true);
+    public static void ReceiveGift(int world, int level) => CPlayerPrefs.SetBool(PrefKeys.ReceivedGift(world, level), true);
 }

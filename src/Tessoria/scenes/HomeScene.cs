@@ -48,15 +48,19 @@ public static class HomeScene
 
         // The settings panel opens above the round buttons, wider than Play so that it covers the button
         // whole: no sliver of it shows or takes a press beside the panel.
-        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 380), new Vector2(480, 400), Ui.Bottom);
-        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 432), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
-        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 400), Theme.card, Theme.Card);
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 420), new Vector2(480, 480), Ui.Bottom);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 512), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 480), Theme.card, Theme.Card);
         card.raycastTarget = true;
-        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 150), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        DialogTemplates.AudioToggles(card.transform, 50);
-        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -55), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 190), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        DialogTemplates.AudioToggles(card.transform, 90);
+        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -15), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
         policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
-        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -145), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
+        // The consent answer can be changed later here (the button hides itself outside the European list).
+        var consent = Ui.Button(card.transform, "Consent", new Vector2(0, -95), new Vector2(300, 64), Theme.muted, Theme.Pill, "Ad consent");
+        consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
+        consent.onClick.AddListener(consent.gameObject.AddComponent<GDPRButton>().abrir);
+        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -180), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;
     }

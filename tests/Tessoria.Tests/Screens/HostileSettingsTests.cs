@@ -1,5 +1,4 @@
 using Tessoria.Engine;
-using Tessoria.Tests.Progress;
 
 namespace Tessoria.Tests.Screens;
 

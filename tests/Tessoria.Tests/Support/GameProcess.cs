@@ -22,7 +22,7 @@ public sealed class GameProcess : IDisposable
     private readonly ConcurrentQueue<string> lines = new();
     private readonly SemaphoreSlim lineArrived = new(0);
 
-    private GameProcess(string workDir, IReadOnlyList<string> args, bool needsDisplay)
+    private GameProcess(string workDir, IReadOnlyList<string> args, bool needsDisplay, IReadOnlyDictionary<string, string?>? environment = null)
     {
         WorkDir = workDir;
         DataDir = Path.Combine(workDir, "data");
@@ -34,6 +34,11 @@ public sealed class GameProcess : IDisposable
         info.RedirectStandardInput = true;
         info.WorkingDirectory = workDir;
         info.Environment.Remove("TESSORIA_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -57,6 +62,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game with no display at all (for option errors and other paths that open no window).</summary>
     public static GameProcess StartWithoutDisplay(params string[] args) => new(NewWorkDir(), args, needsDisplay: false);
+
+    /// <summary>Starts the game with these environment variables set (a null value removes one).</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, bool needsDisplay, params string[] args) =>
+        new(NewWorkDir(), args, needsDisplay, environment);
 
     /// <summary>Writes the script lines to a file in the work folder and starts the game with --script.</summary>
     public static GameProcess StartWithScript(IEnumerable<string> script, params string[] args) => WithScript(script, args, true);

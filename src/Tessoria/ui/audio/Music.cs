@@ -16,7 +16,7 @@ public sealed class Music : Behaviour
         MainMusic = 1,
     }
 
-    public const string ENABLED_KEY = "music_enabled";
+    public const string ENABLED_KEY = PrefKeys.MUSIC_ENABLED;
 
     // The fade lowers the volume by a step each interval until it is (about) silent.
     private const float FADE_STEP = 0.2f;

@@ -23,7 +23,7 @@ public sealed class Sound : Behaviour
         Complete = 4,
     }
 
-    public const string ENABLED_KEY = "sound_enabled";
+    public const string ENABLED_KEY = PrefKeys.SOUND_ENABLED;
 
     public static Sound? instance;
 

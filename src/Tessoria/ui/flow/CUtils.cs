@@ -23,9 +23,9 @@ public static partial class CUtils
 
     public static void ReloadScene(bool useScreenFader) => LoadScene(SceneManager.activeScene.buildIndex, useScreenFader);
 
-    public static int GetNumofEnterScene(string sceneName) => CPlayerPrefs.GetInt("numof_enter_scene_" + sceneName, 0);
+    public static int GetNumofEnterScene(string sceneName) => CPlayerPrefs.GetInt(PrefKeys.EnterScene(sceneName), 0);
 
-    public static void SetNumofEnterScene(string sceneName, int value) => CPlayerPrefs.SetInt("numof_enter_scene_" + sceneName, value);
+    public static void SetNumofEnterScene(string sceneName, int value) => CPlayerPrefs.SetInt(PrefKeys.EnterScene(sceneName), value);
 
     public static int IncreaseNumofEnterScene(string sceneName)
     {
@@ -39,7 +39,7 @@ public static partial class CUtils
     {
         JobWorker.instance?.RaiseLink2Store();
         OpenStore();
-        CPlayerPrefs.SetBool("rate_game", true);
+        CPlayerPrefs.SetBool(PrefKeys.RATE_GAME, true);
     }
 
     public static void OpenStore() => OpenStore(ConfigController.Config.androidPackageID);

@@ -16,7 +16,7 @@ public sealed class FirstSceneController : Behaviour
         instance = this;
         Application.targetFrameRate = 60;
         CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
-        if (!CPlayerPrefs.GetBool("init_game", false)) CPlayerPrefs.SetBool("init_game", true);
+        if (!CPlayerPrefs.GetBool(PrefKeys.INIT_GAME, false)) CPlayerPrefs.SetBool(PrefKeys.INIT_GAME, true);
     }
 
     protected override void OnDestroy()

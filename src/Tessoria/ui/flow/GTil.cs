@@ -16,7 +16,7 @@ public static class GTil
     private const string DOCUMENT = "settings document";
 
     /// <summary>The members kept, in the order they are stored.</summary>
-    public static readonly string[] KEYS = { "ba", "ia", "ra", "bi", "ii", "ri" };
+    public static readonly string[] KEYS = PrefKeys.SETTINGS_DOCUMENT;
 
     /// <summary>
     /// The server the document is read from. Null: the deployment settings' host is used; empty (there or

@@ -43,7 +43,7 @@ public sealed class GameMaster : Behaviour
         ScreenFader.Create(root.transform);
         root.SetActive(true);
         // The ad framework starts with the first scene, beside the persistent root.
-        AdsSetup.Build(AdsSettings.Current);
+        FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
         return master;
     }
 }

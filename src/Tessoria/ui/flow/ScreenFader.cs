@@ -21,6 +21,9 @@ public sealed class ScreenFader : Behaviour
     public Animator? animator;
     public Image? overlay;
 
+    // Scenes whose load behind the cover is under way.
+    private readonly HashSet<int> pendingLoads = new();
+
     protected override void Awake()
     {
         instance = this;
@@ -37,7 +40,19 @@ public sealed class ScreenFader : Behaviour
         if (instance == this) instance = null;
     }
 
-    public void GotoScene(int sceneIndex) => FadeOut(() => CUtils.LoadScene(sceneIndex, false));
+    /// <summary>
+    /// Loads the scene behind the cover. A second request for a scene whose load is already under way (a back
+    /// key pressed again while the cover comes down) adds nothing: the scene loads once.
+    /// </summary>
+    public void GotoScene(int sceneIndex)
+    {
+        if (!pendingLoads.Add(sceneIndex)) return;
+        FadeOut(() =>
+        {
+            pendingLoads.Remove(sceneIndex);
+            CUtils.LoadScene(sceneIndex, false);
+        });
+    }
 
     public void FadeOut(Action? onComplete = null)
     {

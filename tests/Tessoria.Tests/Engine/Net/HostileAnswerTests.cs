@@ -1,6 +1,5 @@
 using System.Text;
 using Tessoria.Engine;
-using Tessoria.Tests.Progress;
 
 namespace Tessoria.Tests.Engine.Net;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Tessoria.Engine;
-using Tessoria.Tests.Progress;
 
-namespace Tessoria.Tests.Window;
+namespace Tessoria.Tests;
 
 /// <summary>Command lines, scripts and screenshot targets that must be refused without harm.</summary>
 public sealed class HostileCommandLineTests

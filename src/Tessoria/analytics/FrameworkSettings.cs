@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The install registration's and the house ads' settings, read from "tessoria.settings.json" beside the
+/// executable: the analytics server ("analyticsServer", --analytics-server) and the web host of the default
+/// house-ad and policy pages ("webHost", --web-host), both the ads server's address when unset, and the
+/// application's id and version code on the analytics server ("AppID", "VersionCode"). An address that is
+/// empty or not a web address turns its feature off: nothing is requested.
+/// </summary>
+public sealed class FrameworkSettings
+{
+    public const string ANALYTICS_SERVER_KEY = "analyticsServer";
+    public const string WEB_HOST_KEY = "webHost";
+    public const string APP_ID_KEY = "AppID";
+    public const string VERSION_CODE_KEY = "VersionCode";
+
+    public string analyticsServer = "";
+    public string webHost = "";
+    public int AppID;
+    public int VersionCode = 1;
+
+    private static FrameworkSettings? current;
+
+    /// <summary>The settings of this run: the file, then the command line, then the ads server for what is still unset.</summary>
+    public static FrameworkSettings Current
+    {
+        get
+        {
+            if (current != null) return current;
+            var settings = Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FILE_NAME), out var problem);
+            if (problem != null) Log.Error("framework settings: " + problem);
+            var options = GameOptions.Current;
+            if (options.AnalyticsServer != null) settings.analyticsServer = options.AnalyticsServer;
+            if (options.WebHost != null) settings.webHost = options.WebHost;
+            var ads = AdsSettings.Current.adsServer;
+            if (string.IsNullOrWhiteSpace(settings.analyticsServer)) settings.analyticsServer = ads;
+            if (string.IsNullOrWhiteSpace(settings.webHost)) settings.webHost = ads;
+            return current = settings;
+        }
+        set => current = value;
+    }
+
+    internal static void Reset() => current = null;
+
+    public static FrameworkSettings Load(string path, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(path)) return new FrameworkSettings();
+        try { return Parse(File.ReadAllText(path), out problem); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message;
+            return new FrameworkSettings();
+        }
+    }
+
+    /// <summary>Reads the settings' text; a member of the wrong type keeps its default and is named in the reason.</summary>
+    public static FrameworkSettings Parse(string json, out string? problem)
+    {
+        problem = null;
+        var s = new FrameworkSettings();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "settings are not a JSON object";
+                return s;
+            }
+            var bad = new List<string>();
+            s.analyticsServer = Text(root, ANALYTICS_SERVER_KEY, bad);
+            s.webHost = Text(root, WEB_HOST_KEY, bad);
+            s.AppID = Number(root, APP_ID_KEY, s.AppID, bad);
+            s.VersionCode = Number(root, VERSION_CODE_KEY, s.VersionCode, bad);
+            if (bad.Count > 0) problem = "wrong type for " + string.Join(", ", bad) + "; defaults kept";
+        }
+        catch (JsonException e) { problem = "settings are not JSON: " + e.Message; }
+        return s;
+    }
+
+    /// <summary>The address with a path under it, or null when the base is not an http or https address.</summary>
+    public static string? Under(string baseAddress, string path)
+    {
+        if (!Uri.TryCreate(baseAddress?.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        var text = uri.GetLeftPart(UriPartial.Path);
+        return (text.EndsWith('/') ? text : text + "/") + path;
+    }
+
+    private static string Text(JsonElement o, string key, List<string> bad)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return "";
+        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
+        bad.Add(key);
+        return "";
+    }
+
+    private static int Number(JsonElement o, string key, int fallback, List<string> bad)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;
+        bad.Add(key);
+        return fallback;
+    }
+}

@@ -1,0 +1,18 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>The settings' consent button: hidden for players outside the European list; its tap reopens the consent panel.</summary>
+public sealed class GDPRButton : Behaviour
+{
+    protected override void Start()
+    {
+        if (!OvGDPRPopup.isEurope()) gameObject.SetActive(false);
+    }
+
+    public void abrir()
+    {
+        Sound.instance?.PlayButton(Sound.Button.Default);
+        OvGDPRPopup.esta?.mostrarPopupGDPR();
+    }
+}

@@ -1,0 +1,22 @@
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>A more-apps button: listed while it exists, so that <see cref="activarBotones"/> can show them all at once.</summary>
+public sealed class MoreAppsIOSController : Behaviour
+{
+    public static List<GameObject> listaBotonesMoreapps = new();
+
+    internal static void ResetClassState() => listaBotonesMoreapps = new();
+
+    protected override void Start() => listaBotonesMoreapps.Add(gameObject);
+
+    protected override void OnDestroy() => listaBotonesMoreapps.Remove(gameObject);
+
+    /// <summary>Activates every listed button.</summary>
+    public static void activarBotones()
+    {
+        foreach (var button in listaBotonesMoreapps.ToArray())
+            if (button.IsAlive()) button.SetActive(true);
+    }
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria;
+
+/// <summary>
+/// The house ads on screen: a banner along the bottom, and full-screen interstitials and rewarded ads under
+/// a strip that holds their close button. Pages come from the catalogue, or a default page on the web host
+/// when it has nothing suitable. The rewarded close button stays locked for a countdown, and closing the ad
+/// after it earns the reward.
+/// </summary>
+public sealed partial class OvNuestraController
+{
+    public const string PAGINA_BANNER = "publi/htmls/defaultBannerAndroid.html";
+    public const string PAGINA_INTER = "publi/htmls/defaultInterAndroid.html";
+    public const string PAGINA_INCENTIVADO = "publi/htmls/defaultIncentivadoAndroid.html";
+
+    /// <summary>Seconds the rewarded close button stays locked.</summary>
+    public const int BLOQUEO_INCENTIVADO = 15;
+
+    /// <summary>The script run in a page once it has loaded: the page's user agent comes back through the bridge.</summary>
+    public const string SCRIPT_UA = WebEngine.BRIDGE_FUNCTION + "('ua=' + navigator.userAgent)";
+
+    private enum Tipo { Banner, Inter, Incentivado }
+
+    public IWebView? webViewInter;
+    public IWebView? webViewBanner;
+    public IWebView? webViewNativo;
+    public IWebView? webViewIncentivado;
+
+    public GameObject? botonCerrarInterstitial;
+    public GameObject? botonCerrarIncentivado;
+    public GameObject? contador;
+    public Label? contadorIncentivadoTexto;
+    public long incentivadoBloqueadoHasta;
+
+    public static bool inicializado;
+    public static OvNuestraController? esta;
+
+    /// <summary>The folder of the pages packaged with the game; only names inside it are read.</summary>
+    public string carpetaPaquete = Path.Combine(AppContext.BaseDirectory, "Resources", "HouseAds");
+
+    private long ultimoDescontando = long.MinValue;
+
+    internal static void ResetClassState()
+    {
+        inicializado = false;
+        esta = null;
+    }
+
+    private GameObject PanelInter => transform.GetChild(0).gameObject;
+    private GameObject PanelBanner => transform.GetChild(1).gameObject;
+    private GameObject PanelIncentivado => transform.GetChild(2).gameObject;
+
+    /// <summary>Whether a house interstitial (or a page of <see cref="mostrarURL"/>) is open.</summary>
+    public bool interAbierto => PanelInter.activeSelf;
+
+    public bool incentivadoAbierto => PanelIncentivado.activeSelf;
+
+    protected override void Start()
+    {
+        if (!inicializado)
+        {
+            GameObject.DontDestroyOnLoad(gameObject);
+            inicializado = true;
+        }
+        botonCerrarInterstitial = PanelInter.transform.GetChild(1).gameObject;
+        botonCerrarIncentivado = PanelIncentivado.transform.GetChild(1).gameObject;
+        contador = botonCerrarIncentivado.transform.GetChild(1).gameObject;
+        contadorIncentivadoTexto = botonCerrarIncentivado.GetComponentInChildren<Label>(true);
+        if (contadorIncentivadoTexto != null) contadorIncentivadoTexto.text = "22";
+        ajustarBotonCerrar();
+        esta = this;
+    }
+
+    /// <summary>Close buttons of a sixteenth of the screen's height in its top-left corner; the countdown's type follows the height too.</summary>
+    public void ajustarBotonCerrar()
+    {
+        var h = Screen.height;
+        foreach (var boton in new[] { botonCerrarInterstitial, botonCerrarIncentivado })
+        {
+            if (!boton.IsAlive()) continue;
+            boton!.transform.size = new Vector2(h / 16, h / 16);
+            boton.transform.anchor = new Vector2(0, 1);
+            boton.transform.localPosition = new Vector3(h / 32, -(h / 32), 0);
+            var icon = boton.transform.childCount > 0 ? boton.transform.GetChild(0) : null;
+            if (icon != null) icon.size = new Vector2(h / 16 * 0.55f, h / 16 * 0.55f);
+        }
+        if (contador.IsAlive()) contador!.transform.size = new Vector2(h / 16, h / 16);
+        if (contadorIncentivadoTexto != null)
+        {
+            contadorIncentivadoTexto.fontSize = h / 60;
+            contadorIncentivadoTexto.transform.size = new Vector2(h / 16, h / 16);
+        }
+    }
+
+    public override bool isIncentivadoListo(int indice) => true;
+
+    public override void cargarIncentivado() => PubliController.publiController?.IncentivadoCargado(RED);
+
+    public override void ocultarBanner()
+    {
+        webViewBanner?.SetVisibility(false);
+        PanelBanner.SetActive(false);
+    }
+
+    public override void mostrarBanner(int indice)
+    {
+        var url = Elegir(Tipo.Banner, indice, out _);
+        if (url == null) return;
+        // The banner before it would stay open in the browser if it were only hidden.
+        if (webViewBanner != null && webViewBanner.gameObject.IsAlive()) GameObject.Destroy(webViewBanner.gameObject);
+        var view = NuevaWebView("WebViewBanner", Tipo.Banner);
+        webViewBanner = view;
+        view.SetMargins(0, (int)(Screen.height * 0.93), 0, 0);
+        if (!cargarPagina(view, url))
+        {
+            GameObject.Destroy(view.gameObject);
+            webViewBanner = null;
+            return;
+        }
+        view.gameObject.transform.SetParent(PanelBanner.transform, false);
+        view.SetVisibility(true);
+        PanelBanner.SetActive(true);
+    }
+
+    public override void mostrarInterstitial(int indice)
+    {
+        var url = Elegir(Tipo.Inter, indice, out var delCatalogo);
+        if (url == null) return;
+        if (delCatalogo) Log.Info("aaa OvNuestraController-357: " + url);
+        Log.Info("aaa OvNuestraController-365: " + url);
+        MostrarPantallaCompleta(url);
+    }
+
+    public override void mostrarIncentivado(int indice)
+    {
+        var url = Elegir(Tipo.Incentivado, indice, out var delCatalogo);
+        if (url == null) return;
+        if (delCatalogo) Log.Info("aaa OvNuestraController-399: " + url);
+        Log.Info("aaa OvNuestraController-411: " + url);
+        var view = NuevaWebView("WebViewIncentivado", Tipo.Incentivado);
+        if (!AbrirPantallaCompleta(view, url, PanelIncentivado))
+        {
+            GameObject.Destroy(view.gameObject);
+            return;
+        }
+        webViewIncentivado = view;
+        incentivadoBloqueadoHasta = PubliController.Time_now() + BLOQUEO_INCENTIVADO;
+        Log.Info("aaa: empezando=> " + incentivadoBloqueadoHasta);
+        contador?.SetActive(true);
+    }
+
+    /// <summary>Shows any address full-screen with the interstitial's close button (the consent popup's policy pages).</summary>
+    public void mostrarURL(string url_externo) => MostrarPantallaCompleta(url_externo ?? "");
+
+    private void MostrarPantallaCompleta(string url)
+    {
+        clickCerrarInter();
+        var view = NuevaWebView("WebViewInter", Tipo.Inter);
+        if (!AbrirPantallaCompleta(view, url, PanelInter))
+        {
+            GameObject.Destroy(view.gameObject);
+            return;
+        }
+        webViewInter = view;
+    }
+
+    /// <summary>A page under the top strip, drawn in the panel's anchor (under the close button) and shown with its panel.</summary>
+    private bool AbrirPantallaCompleta(WebView view, string url, GameObject panel)
+    {
+        var t = view.gameObject.transform;
+        t.localPosition = t.localPosition with { Z = t.localPosition.Z - 1 };
+        view.SetMargins(0, Screen.height / 16, 0, 0);
+        ajustarBotonCerrar();
+        if (!cargarPagina(view, url)) return false;
+        t.SetParent(panel.transform.GetChild(0), false);
+        view.SetVisibility(true);
+        panel.SetActive(true);
+        return true;
+    }
+
+    public void linkDirectoAURL(string url_externo) => linkDIrectoAURLEstatico(url_externo);
+
+    public static void linkDIrectoAURLEstatico(string url_externo) => UrlOpener.Open(url_externo);
+
+    public void clickCerrarInter()
+    {
+        if (webViewInter != null && webViewInter.gameObject.IsAlive()) GameObject.Destroy(webViewInter.gameObject);
+        webViewInter = null;
+        PanelInter.SetActive(false);
+    }
+
+    /// <summary>Closes the rewarded ad once its countdown has passed, and reports the reward.</summary>
+    public void clickCerrarIncentivado()
+    {
+        if (!incentivadoAbierto || incentivadoBloqueadoHasta > 0) return;
+        if (webViewIncentivado != null && webViewIncentivado.gameObject.IsAlive()) GameObject.Destroy(webViewIncentivado.gameObject);
+        webViewIncentivado = null;
+        PanelIncentivado.SetActive(false);
+        PubliController.publiController?.RecompensaIncentivado(RED);
+    }
+
+    protected override void Update()
+    {
+        if (Input.backKeyDown)
+        {
+            if (interAbierto) clickCerrarInter();
+            if (incentivadoAbierto) clickCerrarIncentivado();
+        }
+        if (incentivadoBloqueadoHasta > 0)
+        {
+            var restante = incentivadoBloqueadoHasta - PubliController.Time_now();
+            // Logged when the number changes, not at every frame.
+            if (restante != ultimoDescontando) Log.Info("aaa: descontando=> " + restante);
+            ultimoDescontando = restante;
+            if (contadorIncentivadoTexto != null) contadorIncentivadoTexto.text = restante.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (restante < 0)
+            {
+                incentivadoBloqueadoHasta = 0;
+                ultimoDescontando = long.MinValue;
+                contador?.SetActive(false);
+                Log.Info("aaa: TIEMPO!!!! ");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The address to show for a kind: a resource of the next campaign in rotation that has one, or the
+    /// kind's default page; null when nothing is to be shown.
+    /// </summary>
+    private string? Elegir(Tipo tipo, int indice, out bool delCatalogo)
+    {
+        delCatalogo = false;
+        if (campanyas == null) return PaginaPorDefecto(tipo, indice);
+        for (var intento = 0; intento < campanyas.Length + 1; intento++)
+        {
+            var campanya = indiceCampanya >= 0 && indiceCampanya < campanyas.Length ? campanyas[indiceCampanya] : null;
+            // An empty entry (after a broken campaign) stops the rotation where it is.
+            if (campanya == null) return tipo == Tipo.Banner ? null : PaginaPorDefecto(tipo, indice);
+            var recurso = tipo switch
+            {
+                Tipo.Banner => campanya.getBanner(),
+                Tipo.Inter => campanya.getInter(),
+                _ => campanya.getIncentivado(),
+            };
+            indiceCampanya = (indiceCampanya + 1) % campanyas.Length;
+            if (recurso != null)
+            {
+                delCatalogo = true;
+                return DireccionRecurso(recurso.url, recurso.id, campanya.id, campanya.id_app, indice);
+            }
+        }
+        return tipo == Tipo.Banner ? PaginaPorDefecto(tipo, indice) : null;
+    }
+
+    private string? PaginaPorDefecto(Tipo tipo, int indice)
+    {
+        var pagina = tipo switch { Tipo.Banner => PAGINA_BANNER, Tipo.Inter => PAGINA_INTER, _ => PAGINA_INCENTIVADO };
+        var url = FrameworkSettings.Under(webHost, pagina);
+        if (url == null)
+        {
+            Log.Error("aaa OvNuestraController: no web host set; no default page");
+            return null;
+        }
+        if (tipo != Tipo.Banner) return DireccionRecurso(url, "interPorDefecto", "CampanyaPorDefecto", -1, indice);
+        if (campanyas == null) return DireccionRecurso(url, "bannerDefecto", "defecto", -1, indice);
+        var actual = indiceCampanya >= 0 && indiceCampanya < campanyas.Length ? campanyas[indiceCampanya] : null;
+        return actual == null ? null : DireccionRecurso(url, "bannerDefecto", "defecto", actual.id_app, indice);
+    }
+
+    /// <summary>A page's address with "enviar_eventos=true" and the tracking parameters, in order.</summary>
+    public static string DireccionRecurso(string url, string idRecurso, string idCampanya, int appDestino, int indice)
+    {
+        var direccion = url + (url.Contains('?', StringComparison.Ordinal) ? "&enviar_eventos=true" : "?enviar_eventos=true");
+        var ubicaciones = PubliController.ubicacionesInters;
+        // The tracking part is left off whole when it cannot be built (a placement number outside the list).
+        if (indice < 0 || indice >= ubicaciones.Count) return direccion;
+        return direccion + "&app_origen=" + N(OvAnaliticaController.IDApp) + "&version_app=" + N(OvAnaliticaController.Version)
+            + "&app_destino=" + N(appDestino) + "&id_ubicacion=" + E(ubicaciones[indice].id) + "&id_recurso=" + E(idRecurso)
+            + "&id_campanya=" + E(idCampanya) + "&idioma=" + E(PubliController.idioma) + "&pais=" + E(PubliController.pais)
+            + "&plataforma=" + PLATAFORMA + "&id_dispositivo=" + E(OvAnaliticaController.id_telefono);
+    }
+
+    private WebView NuevaWebView(string name, Tipo tipo)
+    {
+        var view = WebView.Create(name);
+        var (mensaje, error, cargada) = tipo switch
+        {
+            Tipo.Banner => ("aaa OvNuestraController-193: CallFromJS[{0}]", "aaa OvNuestraController-199:2 CallOnError[{0}]", "aaa OvNuestraController-207: CallOnLoaded[{0}]"),
+            Tipo.Inter => ("aaa OvNuestraController-373: CallFromJS[{0}]", "aaa OvNuestraController-379:2 CallOnError[{0}]", "aaa OvNuestraController-387: CallOnLoaded[{0}]"),
+            _ => ("aaa OvNuestraController-419: CallFromJS[{0}]", "aaa OvNuestraController-425:2 CallOnError[{0}]", "aaa OvNuestraController-433: CallOnLoaded[{0}]"),
+        };
+        view.Init(
+            msg => Log.Info(mensaje.Replace("{0}", msg, StringComparison.Ordinal)),
+            err => Log.Info(error.Replace("{0}", err, StringComparison.Ordinal)),
+            url =>
+            {
+                Log.Info(cargada.Replace("{0}", url, StringComparison.Ordinal));
+                if (view.gameObject.IsAlive()) view.EvaluateJS(SCRIPT_UA);
+            });
+        return view;
+    }
+
+    /// <summary>
+    /// Loads a web address as it is (spaces escaped), or a page packaged with the game: its ".jpg", ".js" and
+    /// ".html" files are copied from the packaged folder into the data folder and the copy is loaded. A name
+    /// that would leave the packaged folder (a parent-folder part, an absolute path, another scheme) is refused.
+    /// False when nothing could be loaded.
+    /// </summary>
+    public bool cargarPagina(IWebView view, string url)
+    {
+        if (url.StartsWith("http", StringComparison.Ordinal))
+        {
+            view.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal));
+            return true;
+        }
+        var cut = url.IndexOf('?', StringComparison.Ordinal);
+        var nombre = cut >= 0 ? url[..cut] : url;
+        var consulta = cut >= 0 ? url[cut..] : "";
+        var origen = RutaEmpaquetada(carpetaPaquete, nombre);
+        if (origen == null)
+        {
+            Log.Error("aaa OvNuestraController: packaged page refused (not a name inside the packaged pages): " + nombre);
+            return false;
+        }
+        var destinoCarpeta = Path.Combine(AppPaths.DataDir, "houseads");
+        string? pagina = null;
+        foreach (var extension in new[] { ".jpg", ".js", ".html" })
+        {
+            var parte = nombre.Replace(".html", extension, StringComparison.Ordinal);
+            var desde = RutaEmpaquetada(carpetaPaquete, parte);
+            if (desde == null || !File.Exists(desde))
+            {
+                if (extension == ".html")
+                {
+                    Log.Error("aaa OvNuestraController: packaged page not found: " + nombre);
+                    return false;
+                }
+                continue;
+            }
+            try
+            {
+                var hacia = Path.Combine(destinoCarpeta, parte);
+                Directory.CreateDirectory(Path.GetDirectoryName(hacia)!);
+                File.WriteAllBytes(hacia, File.ReadAllBytes(desde));
+                if (extension == ".html") pagina = hacia;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("aaa OvNuestraController: packaged page could not be copied: " + e.Message);
+                if (extension == ".html") return false;
+            }
+        }
+        if (pagina == null) return false;
+        view.LoadURL("file://" + pagina.Replace(" ", "%20", StringComparison.Ordinal) + consulta);
+        return true;
+    }
+
+    /// <summary>The file a packaged page name stands for, or null when the name does not stay inside the folder.</summary>
+    internal static string? RutaEmpaquetada(string carpeta, string nombre)
+    {
+        if (string.IsNullOrWhiteSpace(nombre) || nombre.Contains(':', StringComparison.Ordinal) || nombre.Contains('\\', StringComparison.Ordinal)
+            || nombre.Contains('\0', StringComparison.Ordinal) || Path.IsPathRooted(nombre))
+            return null;
+        var partes = nombre.Split('/');
+        if (partes.Any(p => p.Length == 0 || p == "." || p == "..")) return null;
+        var raiz = Path.GetFullPath(carpeta);
+        var ruta = Path.GetFullPath(Path.Combine(raiz, nombre));
+        return ruta.StartsWith(raiz.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? ruta : null;
+    }
+}

@@ -1,0 +1,39 @@
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.HouseAds;
+
+/// <summary>
+/// The house-ad network as the game builds it, on a headless host of a given size with a camera: the
+/// overlay with its panels and an ad manager that is not started (it only carries the categories, the ads
+/// server's address and the placements the adapter reads).
+/// </summary>
+internal sealed class HouseAdsBed
+{
+    public readonly HeadlessHost host;
+    public readonly PubliController publi;
+    public readonly OvNuestraController adapter;
+
+    public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280)
+    {
+        host = new HeadlessHost(width, height);
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.orthographicSize = 6.4f;
+        var go = new GameObject("PubliController");
+        go.SetActive(false);
+        publi = go.AddComponent<PubliController>();
+        publi.urlServidor = adsServer;
+        publi.categories = categories;
+        PubliController.publiController = publi;
+        PubliController.ubicacionesInters = [new OvUbicacion("Tessoria-Interstitial-720x1080px-1", "interstitial", 720, 1080, ["Nuestra"], "", false)];
+        PubliController.pais = "ES";
+        PubliController.idioma = "es";
+        OvAnaliticaController.IDApp = 7;
+        OvAnaliticaController.Version = 3;
+        OvAnaliticaController.id_telefono = "device 1";
+        adapter = HouseAdsOverlay.Build(webHost);
+        host.Step();
+    }
+
+    /// <summary>The web view the adapter shows full-screen or as a banner, as the component that draws it.</summary>
+    public static WebView? View(IWebView? view) => view as WebView;
+}
