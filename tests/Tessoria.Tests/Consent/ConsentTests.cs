@@ -1,0 +1,123 @@
+using Tessoria.AdsServer;
+using Tessoria.Engine;
+using Tessoria.Tests.Support;
+
+namespace Tessoria.Tests.Consent;
+
+/// <summary>
+/// The consent popup as the game starts it: the registrar reads the country from the system's locale, the
+/// ad manager fetches its configuration from the local ads server and starts its networks, then the popup is
+/// prepared. The locale is set through LC_ALL, as a player's system would set it.
+/// </summary>
+public sealed class ConsentTests : IDisposable
+{
+    private readonly string? locale = Environment.GetEnvironmentVariable("LC_ALL");
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", locale);
+        folder.Dispose();
+    }
+
+    private sealed class Started
+    {
+        public required HeadlessHost host;
+        public required OvGDPRPopup popup;
+        public required AdsServerHost server;
+    }
+
+    /// <summary>The framework's start with the ads server, until the popup has been prepared.</summary>
+    private async Task<Started> Start(string localeName, int? storedAnswer = null)
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", localeName);
+        var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = Path.Combine(folder.Path, "server-" + Guid.NewGuid().ToString("N")), Port = 0 });
+        var host = new HeadlessHost();
+        new GameObject("Main Camera").AddComponent<Camera>();
+        if (storedAnswer is { } v) PlayerPrefs.SetInt(OvGDPRPopup.GDPR_KEY, v);
+        AdsSettings.Current = new AdsSettings { adsServer = server.BaseUrl };
+        FrameworkSettings.Current = new FrameworkSettings { webHost = server.BaseUrl };
+        FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
+        using var log = new LogCapture();
+        NetPump.StepUntil(host, () => log.Lines.Any(l => l.text == "YOQUESE: if"));
+        host.Step();
+        return new Started { host = host, popup = OvGDPRPopup.esta!, server = server };
+    }
+
+    private static Button Link(OvGDPRPopup popup, string caption) =>
+        popup.contenedorLinks!.GetComponentsInChildren<Button>(true).Single(b => b.GetComponentInChildren<Label>(true)!.text == caption);
+
+    private static string Text(GameObject? holder) => holder!.GetComponentInChildren<Label>(true)!.text;
+
+    [Fact]
+    public async Task A_player_in_Germany_with_no_answer_is_asked_and_a_rejection_is_stored()
+    {
+        var s = await Start("de_DE.UTF-8");
+        await using var _ = s.server;
+        Assert.Equal("DE", OvAnaliticaController.pais);
+        Assert.True(s.popup.panelVisible);
+        Assert.Equal(ConsentTexts.English.question, Text(s.popup.pregunta));
+
+        // The house network's policy link opens its page full-screen in the web view.
+        Link(s.popup, "Farrowly Ads Policy").onClick.Invoke();
+        Assert.Equal(s.server.BaseUrl + "htmls/farrowly_gdpr.html", ((WebView)OvNuestraController.esta!.webViewInter!).url);
+        OvNuestraController.esta.clickCerrarInter();
+
+        s.popup.rechazar!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.False(s.popup.panelVisible);
+        Assert.Equal(2, PlayerPrefs.GetInt(OvGDPRPopup.GDPR_KEY));
+    }
+
+    [Fact]
+    public async Task A_player_who_answered_before_is_not_asked_again()
+    {
+        var s = await Start("de_DE.UTF-8", storedAnswer: 1);
+        await using var _ = s.server;
+        Assert.False(s.popup.panelVisible);
+        Assert.True(Link(s.popup, "Farrowly Ads Policy").gameObject.activeSelf);
+    }
+
+    [Fact]
+    public async Task A_Spanish_system_gets_the_Spanish_texts_and_a_Greek_one_no_panel()
+    {
+        var spain = await Start("es_ES.UTF-8");
+        await using (spain.server)
+        {
+            Assert.True(spain.popup.panelVisible);
+            Assert.Equal(ConsentTexts.Spanish.general, Text(spain.popup.texto_general));
+            Assert.Equal("¿Continuar viendo anuncios relevantes para ti?", Text(spain.popup.pregunta));
+            Assert.Equal(("Aceptar", "Rechazar"), (Text(spain.popup.aceptar), Text(spain.popup.rechazar)));
+            Assert.StartsWith("Nos tomamos muy en serio", ConsentTexts.Spanish.general, StringComparison.Ordinal);
+            Assert.Contains("quieras. \n Recopilamos", ConsentTexts.Spanish.general, StringComparison.Ordinal);
+        }
+
+        var greece = await Start("el_GR.UTF-8");
+        await using (greece.server)
+        {
+            Assert.False(greece.popup.panelVisible);
+            Assert.Equal(ConsentTexts.English.accept, Text(greece.popup.aceptar));
+        }
+    }
+
+    [Theory]
+    [InlineData("DE", true)]
+    [InlineData("de", true)]
+    [InlineData("EL", true)]
+    [InlineData("UK", true)]
+    [InlineData("IO", true)]
+    [InlineData("", true)]
+    [InlineData("GR", false)]
+    [InlineData("GB", false)]
+    [InlineData("IE", false)]
+    [InlineData("US", false)]
+    [InlineData("00", false)]
+    public void The_european_list_is_the_one_of_the_framework(string country, bool europe)
+    {
+        _ = new HeadlessHost();
+        OvAnaliticaController.pais = country;
+        Assert.Equal(europe, OvGDPRPopup.isEurope());
+        var button = new GameObject("Consent").AddComponent<GDPRButton>();
+        Runtime.Current.Frame();
+        Assert.Equal(europe, button.gameObject.activeSelf);
+    }
+}

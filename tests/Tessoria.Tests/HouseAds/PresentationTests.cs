@@ -1,0 +1,223 @@
+using System.Numerics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Tessoria.Engine;
+using Tessoria.Tests.Support;
+
+namespace Tessoria.Tests.HouseAds;
+
+/// <summary>House ads on screen: page addresses, rotation, close buttons, the rewarded countdown, sizes, packaged pages.</summary>
+public sealed class PresentationTests
+{
+    private const string Tracking = "&app_origen=7&version_app=3";
+    private const string Where = "&idioma=es&pais=ES&plataforma=Android&id_dispositivo=device%201";
+    private const string Placement = "&id_ubicacion=Tessoria-Interstitial-720x1080px-1";
+
+    private static LocalHttpServer Pages() => LocalHttpServer.Start(app =>
+        app.MapFallback(() => Results.Content("<html><body style='background:#fff'>house ad</body></html>", "text/html")));
+
+    private static OvCampanya Campaign(string id, int app, params (string id, string tipo)[] resources) =>
+        new(id, app, resources.Select(r => new OvRecurso(r.id, "http://127.0.0.1:9/" + r.id + ".html", r.tipo, "Android")).ToArray());
+
+    [Fact]
+    public void Without_a_catalogue_the_default_interstitial_is_shown_with_its_parameters()
+    {
+        using var server = Pages();
+        var bed = new HouseAdsBed("", server.BaseAddress + "/", ["puzzle"]);
+        using var log = new LogCapture();
+        bed.adapter.mostrarInterstitial(0);
+
+        var expected = server.BaseAddress + "/publi/htmls/defaultInterAndroid.html?enviar_eventos=true" + Tracking + "&app_destino=-1" + Placement
+            + "&id_recurso=interPorDefecto&id_campanya=CampanyaPorDefecto" + Where;
+        var view = HouseAdsBed.View(bed.adapter.webViewInter)!;
+        Assert.Equal(expected, view.url);
+        Assert.True(view.GetVisibility());
+        Assert.True(bed.adapter.interAbierto);
+        Assert.Contains("aaa OvNuestraController-365: " + expected, log.Lines.Select(l => l.text));
+        Assert.DoesNotContain(log.Lines, l => l.text.StartsWith("aaa OvNuestraController-357", StringComparison.Ordinal));
+
+        var rewardedUrl = (string? _) => { bed.adapter.mostrarIncentivado(0); return HouseAdsBed.View(bed.adapter.webViewIncentivado)!.url; };
+        Assert.Equal(expected.Replace("defaultInterAndroid", "defaultIncentivadoAndroid", StringComparison.Ordinal), rewardedUrl(null));
+    }
+
+    [Theory]
+    [InlineData("http://h/p.html", 0, "http://h/p.html?enviar_eventos=true" + Tracking + "&app_destino=4" + Placement + "&id_recurso=r%201&id_campanya=c" + Where)]
+    [InlineData("http://h/p.html?x=1", 0, "http://h/p.html?x=1&enviar_eventos=true" + Tracking + "&app_destino=4" + Placement + "&id_recurso=r%201&id_campanya=c" + Where)]
+    [InlineData("http://h/p.html", 3, "http://h/p.html?enviar_eventos=true")]
+    public void A_page_address_gets_the_event_switch_and_the_tracking_parameters_in_order(string url, int placement, string expected)
+    {
+        _ = new HouseAdsBed("", "", ["puzzle"]);
+        Assert.Equal(expected, OvNuestraController.DireccionRecurso(url, "r 1", "c", 4, placement));
+    }
+
+    [Fact]
+    public void The_rotation_finds_the_interstitial_of_the_next_campaign_and_comes_back_to_the_first()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        bed.adapter.campanyas = [Campaign("A", 11, ("a-banner", "Banner")), Campaign("B", 22, ("b-inter", "Interstitial"))];
+        using var log = new LogCapture();
+
+        bed.adapter.mostrarInterstitial(0);
+
+        var url = HouseAdsBed.View(bed.adapter.webViewInter)!.url;
+        Assert.StartsWith("http://127.0.0.1:9/b-inter.html?enviar_eventos=true", url, StringComparison.Ordinal);
+        Assert.Contains("&app_destino=22&", url, StringComparison.Ordinal);
+        Assert.Contains("&id_recurso=b-inter&id_campanya=B&", url, StringComparison.Ordinal);
+        Assert.Equal(0, bed.adapter.indiceCampanya);
+        Assert.Contains("aaa OvNuestraController-357: " + url, log.Lines.Select(l => l.text));
+
+        // No rewarded resource in any campaign: nothing is shown, and no banner default is needed for a banner.
+        bed.adapter.mostrarIncentivado(0);
+        Assert.Null(bed.adapter.webViewIncentivado);
+        Assert.False(bed.adapter.incentivadoAbierto);
+        bed.adapter.mostrarBanner(0);
+        Assert.StartsWith("http://127.0.0.1:9/a-banner.html?", HouseAdsBed.View(bed.adapter.webViewBanner)!.url, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_empty_catalogue_entry_gives_the_default_interstitial_and_no_banner()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        bed.adapter.campanyas = [null];
+        bed.adapter.mostrarBanner(0);
+        Assert.Null(bed.adapter.webViewBanner);
+        bed.adapter.mostrarInterstitial(0);
+        Assert.Contains("defaultInterAndroid.html", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
+        Assert.Equal(0, bed.adapter.indiceCampanya);
+    }
+
+    [Fact]
+    public void The_rewarded_close_button_is_locked_for_the_countdown_then_closes_with_one_reward()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        DeviceClock.Override(() => now);
+        var rewards = new List<string>();
+        bed.publi.DarRecompensaIncentivado += (_, e) => rewards.Add(e.getRed());
+        var h = Screen.height;
+        void PressClose()
+        {
+            bed.host.Input.MoveTo(h / 32, h / 32);
+            bed.host.Input.Press();
+            bed.host.Step();
+            bed.host.Input.Release();
+            bed.host.Step();
+        }
+
+        bed.adapter.mostrarIncentivado(0);
+        bed.host.Step();
+        Assert.True(bed.adapter.contador!.activeSelf);
+        Assert.Equal("15", bed.adapter.contadorIncentivadoTexto!.text);
+
+        now = now.AddSeconds(15);
+        PressClose();
+        Assert.True(bed.adapter.incentivadoAbierto);
+        Assert.Empty(rewards);
+
+        now = now.AddSeconds(1);
+        bed.host.Step();
+        Assert.False(bed.adapter.contador!.activeSelf);
+        PressClose();
+        Assert.False(bed.adapter.incentivadoAbierto);
+        Assert.Equal(["Nuestra"], rewards);
+        PressClose();
+        bed.adapter.clickCerrarIncentivado();
+        Assert.Equal(["Nuestra"], rewards);
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_open_interstitial_and_does_nothing_when_none_is_open()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        var rewards = 0;
+        bed.publi.DarRecompensaIncentivado += (_, _) => rewards++;
+        void Back()
+        {
+            bed.host.Input.KeyDown(Key.Escape);
+            bed.host.Step();
+            bed.host.Input.KeyUp(Key.Escape);
+            bed.host.Step();
+        }
+
+        Back();
+        Assert.False(bed.adapter.interAbierto || bed.adapter.incentivadoAbierto);
+        Assert.Equal(0, rewards);
+
+        bed.adapter.mostrarInterstitial(0);
+        var page = bed.adapter.webViewInter!.gameObject;
+        Back();
+        Assert.False(bed.adapter.interAbierto);
+        Assert.True(page.destroyed);
+        Assert.Equal(0, rewards);
+    }
+
+    [Fact]
+    public void On_a_1920_pixel_high_window_the_buttons_and_margins_follow_the_height()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 1080, 1920);
+        foreach (var button in new[] { bed.adapter.botonCerrarInterstitial!, bed.adapter.botonCerrarIncentivado! })
+        {
+            Assert.Equal(new Vector2(120, 120), button.transform.size);
+            Assert.Equal(new Vector3(60, -60, 0), button.transform.localPosition);
+        }
+        Assert.Equal(32, bed.adapter.contadorIncentivadoTexto!.fontSize);
+
+        bed.adapter.mostrarInterstitial(0);
+        Assert.Equal(new RectF(0, 120, 1080, 1800), HouseAdsBed.View(bed.adapter.webViewInter)!.screenRect);
+        bed.adapter.mostrarBanner(0);
+        Assert.Equal(new RectF(0, 1785, 1080, 135), HouseAdsBed.View(bed.adapter.webViewBanner)!.screenRect);
+    }
+
+    [Theory]
+    [InlineData("../outside.html")]
+    [InlineData("pages/../../outside.html")]
+    [InlineData("/etc/outside.html")]
+    [InlineData("file:///etc/outside.html")]
+    [InlineData("C:\\outside.html")]
+    public void A_packaged_page_that_would_leave_the_packaged_folder_shows_nothing(string name)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("outside.html"), "<p>not a house ad</p>");
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        bed.adapter.carpetaPaquete = Path.Combine(folder.Path, "packaged");
+        Directory.CreateDirectory(bed.adapter.carpetaPaquete);
+        bed.adapter.campanyas = [new OvCampanya("A", 1, [new OvRecurso("r", name, "Interstitial", "Android")])];
+        using var log = new LogCapture();
+
+        bed.adapter.mostrarInterstitial(0);
+
+        Assert.False(bed.adapter.interAbierto);
+        Assert.Null(bed.adapter.webViewInter);
+        Assert.Contains(log.Errors, e => e.Contains("packaged page refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_packaged_page_is_copied_with_its_picture_into_the_data_folder_and_loaded_from_there()
+    {
+        using var folder = new TempFolder();
+        var packaged = Path.Combine(folder.Path, "packaged", "promo");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllText(Path.Combine(packaged, "gem garden.html"), "<img src='gem garden.jpg'>");
+        File.WriteAllBytes(Path.Combine(packaged, "gem garden.jpg"), [1, 2, 3]);
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        AppPaths.SetDataDir(Path.Combine(folder.Path, "data"));
+        try
+        {
+            bed.adapter.carpetaPaquete = Path.Combine(folder.Path, "packaged");
+            bed.adapter.campanyas = [new OvCampanya("A", 1, [new OvRecurso("r", "promo/gem garden.html", "Interstitial", "Android")])];
+
+            bed.adapter.mostrarInterstitial(0);
+
+            var copy = Path.Combine(folder.Path, "data", "houseads", "promo", "gem garden.html");
+            Assert.True(File.Exists(copy));
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.ChangeExtension(copy, ".jpg")));
+            var url = HouseAdsBed.View(bed.adapter.webViewInter)!.url;
+            Assert.StartsWith("file://" + copy.Replace(" ", "%20", StringComparison.Ordinal) + "?enviar_eventos=true&", url, StringComparison.Ordinal);
+            Assert.True(bed.adapter.interAbierto);
+        }
+        finally
+        {
+            AppPaths.ResetDataDir();
+        }
+    }
+}
