@@ -33,7 +33,7 @@ public class LevelsSolverBenchmarks
         foreach (var table in hardest)
         {
             var a = new ExactCoverSolver(table).Count(LevelFigures.SOLUTION_LIMIT);
-            var b = new LevelsBacktracking(table).Count(LevelFigures.SOLUTION_LIMIT);
+            var b = new BacktrackingSolver(table).Count(LevelFigures.SOLUTION_LIMIT);
             if (a.solutions != b.solutions) throw new InvalidOperationException("solvers disagree: " + a + " vs " + b);
             Console.WriteLine("// level: " + a.solutions + " solution(s); nodes: dancing links " + a.nodes + ", backtracking " + b.nodes);
         }
@@ -43,7 +43,7 @@ public class LevelsSolverBenchmarks
     public int PlainBacktracking()
     {
         int total = 0;
-        foreach (var table in hardest) total += new LevelsBacktracking(table).Count(LevelFigures.SOLUTION_LIMIT).solutions;
+        foreach (var table in hardest) total += new BacktrackingSolver(table).Count(LevelFigures.SOLUTION_LIMIT).solutions;
         return total;
     }
 

@@ -26,14 +26,13 @@ public sealed partial class TileRegion
     /// </summary>
     public bool ShowHint(Piece piece)
     {
-        if (board == null || !IsLevelPiece(piece)) return false;
-        var place = board.HintPlaceFor(piece.id);
+        var place = RulesFor(piece)?.HintPlaceFor(piece.id) ?? -1;
         return place >= 0 && Show(piece, pieces[place]);
     }
 
     /// <summary>The pieces of the sample's shape, the sample first: those whose shape moved onto the sample's anchor covers its listed cells in order.</summary>
     public List<Piece> FindSamePieces(Piece sample) =>
-        board != null && IsLevelPiece(sample) ? board.SameShape(sample.id).Select(id => pieces[id]).ToList() : new List<Piece> { sample };
+        RulesFor(sample)?.SameShape(sample.id).Select(id => pieces[id]).ToList() ?? new List<Piece> { sample };
 
     /// <summary>Equal length and equal cells at every index.</summary>
     public static bool Compare2List(IReadOnlyList<Vector2> list1, IReadOnlyList<Vector2> list2) => PieceShapes.SameCells(list1, list2);

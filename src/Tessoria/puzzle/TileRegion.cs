@@ -203,7 +203,7 @@ public sealed partial class TileRegion : Behaviour
     {
         piece.ResetMatchColor();
         piece.matches.Clear();
-        if (board == null || !IsLevelPiece(piece)) return false;
+        if (RulesFor(piece) is not { } board) return false;
         var anchor = piece.tileCenter.transform.position;
         Tile? nearest = null;
         var best = float.MaxValue;
@@ -231,8 +231,7 @@ public sealed partial class TileRegion : Behaviour
     /// <summary>The player takes a piece: it frees the cells it held (none when it comes from the tray), and only those.</summary>
     public void ClearCovers(Piece piece)
     {
-        if (board == null || !IsLevelPiece(piece)) return;
-        board.Lift(piece.id);
+        RulesFor(piece)?.Lift(piece.id);
         ShowCovers();
     }
 
@@ -242,16 +241,15 @@ public sealed partial class TileRegion : Behaviour
     /// </summary>
     public bool Reserve(Piece piece)
     {
-        if (board == null || !IsLevelPiece(piece) || piece.matches.Count != piece.tiles.Count || piece.tiles.Count == 0) return false;
-        if (!board.Reserve(piece.id, piece.matches[0].position)) return false;
+        var reserved = piece.tiles.Count > 0 && piece.matches.Count == piece.tiles.Count && RulesFor(piece)?.Reserve(piece.id, piece.matches[0].position) == true;
         ShowCovers();
-        return true;
+        return reserved;
     }
 
     /// <summary>A landing piece has arrived: it lies on the cells it holds, and the completion test runs.</summary>
     public void Land(Piece piece)
     {
-        if (board == null || !IsLevelPiece(piece)) return;
+        if (RulesFor(piece) is not { } board) return;
         board.Land(piece.id);
         piece.boardPositions.Clear();
         piece.boardPositions.AddRange(board.CellsOf(piece.id));
@@ -263,13 +261,15 @@ public sealed partial class TileRegion : Behaviour
     /// <summary>A piece has come back to rest in the tray.</summary>
     public void ReturnToTray(Piece piece)
     {
-        if (board == null || !IsLevelPiece(piece)) return;
-        board.ReturnToTray(piece.id);
+        RulesFor(piece)?.ReturnToTray(piece.id);
         ShowCovers();
     }
 
     /// <summary>Whether the piece is one of the level's own (hint pieces are copies for show).</summary>
     public bool IsLevelPiece(Piece piece) => piece.id >= 0 && piece.id < pieces.Count && pieces[piece.id] == piece;
+
+    /// <summary>The rules that a piece of the level answers to; none for a hint piece or before a level is loaded.</summary>
+    private Board? RulesFor(Piece piece) => board != null && IsLevelPiece(piece) ? board : null;
 
     /// <summary>Marks each board cell as the rules have it: covered while a piece lies on it or is landing there.</summary>
     private void ShowCovers()

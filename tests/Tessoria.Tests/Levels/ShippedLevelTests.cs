@@ -18,6 +18,18 @@ public sealed class ShippedLevelTests
         Assert.Empty(LevelChecker.CheckJson(File.ReadAllText(path), LevelPath.Name(world, level), world));
     }
 
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Dancing_links_and_plain_backtracking_count_the_same_solutions(int world, int level)
+    {
+        var name = LevelPath.Name(world, level);
+        var table = new PlacementTable(GameLevel.Read(File.ReadAllText(LevelFiles.PathOf(LevelDir, world, level)), name).Parse(name));
+        var links = new ExactCoverSolver(table).Count(LevelFigures.SOLUTION_LIMIT);
+        var plain = new BacktrackingSolver(table).Count(LevelFigures.SOLUTION_LIMIT);
+        Assert.True(links.solutions >= 1, name + " has no solution");
+        Assert.Equal((links.solutions, links.reachedLimit), (plain.solutions, plain.reachedLimit));
+    }
+
     [Fact]
     public void The_game_loads_every_level_through_its_resource_path()
     {

@@ -42,6 +42,7 @@ public sealed class SolverTests
         Assert.Equal(expected, result.solutions);
         Assert.False(result.reachedLimit);
         Assert.True(result.nodes >= expected);
+        Assert.Equal(expected, new BacktrackingSolver(new PlacementTable(level)).Count(100).solutions);
     }
 
     [Fact]

@@ -1,13 +1,11 @@
-using Tessoria.LevelTool;
-
-namespace Tessoria.Bench;
+namespace Tessoria.Puzzle;
 
 /// <summary>
-/// A plain backtracking count for comparison with the dancing-links solver: fill the first empty cell
-/// in board order with every placement that covers it and fits, recurse, undo. Same rules and the same
-/// count (identical pieces grouped, pieces at most once), no column heuristic and no links.
+/// A plain backtracking count, the check on the dancing-links solver and the yardstick of its speed: fill
+/// the first empty cell in board order with every placement that covers it and fits, recurse, undo. Same
+/// rules and the same count (identical pieces grouped, pieces at most once), no column heuristic and no links.
 /// </summary>
-public sealed class LevelsBacktracking
+public sealed class BacktrackingSolver
 {
     private readonly int[][][] covering; // per cell: (group, placement) pairs whose cells include it, as [group, index]
     private readonly List<List<int[]>> placements;
@@ -17,7 +15,7 @@ public sealed class LevelsBacktracking
     private int limit;
     private long nodes;
 
-    public LevelsBacktracking(PlacementTable table)
+    public BacktrackingSolver(PlacementTable table)
     {
         placements = table.placements;
         remaining = table.groups.Select(g => g.Count).ToArray();
