@@ -39,6 +39,7 @@ internal static class GameStatics
 
         // Register new class-wide state here (the ad manager's instance, the registrar's device fields).
         OvAnaliticaController.ResetClassState();
+        AdsSettings.Reset();
         FrameworkSettings.Reset();
         OvNuestraController.ResetClassState();
         MoreAppsIOSController.ResetClassState();

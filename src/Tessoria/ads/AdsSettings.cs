@@ -55,6 +55,8 @@ public sealed class AdsSettings
         set => current = value;
     }
 
+    internal static void Reset() => current = null;
+
     /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static AdsSettings Load(string path, out string? problem)
     {
