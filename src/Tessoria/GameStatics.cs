@@ -37,9 +37,14 @@ internal static class GameStatics
         TileRegion2.instance = null;
         LevelFolder.Reset();
 
-        // Register new class-wide state here (the ad manager's instance, the registrar's device fields).
+        // The ad framework: its manager, tables and clock, the AdMob adapter's shared ads, and the settings
+        // read for this run.
+        PubliController.ResetClassState();
+        AdsSettings.Forget();
+        AdsSetup.Reset();
+
+        // Register new class-wide state here (the registrar's device fields).
         OvAnaliticaController.ResetClassState();
-        AdsSettings.Reset();
         FrameworkSettings.Reset();
         OvNuestraController.ResetClassState();
         MoreAppsIOSController.ResetClassState();

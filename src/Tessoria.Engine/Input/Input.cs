@@ -7,9 +7,22 @@ public static class Input
 {
     private static InputState S => Runtime.Current.InputState;
 
-    public static bool GetKeyDown(Key key) => S.down.Contains(key);
-    public static bool GetKey(Key key) => S.held.Contains(key);
-    public static bool GetKeyUp(Key key) => S.up.Contains(key);
+    public static bool GetKeyDown(Key key) => S.keyOwner == null && S.down.Contains(key);
+    public static bool GetKey(Key key) => S.keyOwner == null && S.held.Contains(key);
+    public static bool GetKeyUp(Key key) => S.keyOwner == null && S.up.Contains(key);
+
+    /// <summary>
+    /// An overlay over every scene (a full-screen ad) that takes the keyboard while it shows: the other
+    /// readers of this class see no keys, so the back key that closes the overlay reaches nothing below it.
+    /// </summary>
+    public static object? keyOwner
+    {
+        get => S.keyOwner;
+        set => S.keyOwner = value;
+    }
+
+    /// <summary>The key went down this frame and <paramref name="owner"/> holds the keyboard.</summary>
+    public static bool GetKeyDownFor(object owner, Key key) => ReferenceEquals(S.keyOwner, owner) && S.down.Contains(key);
 
     /// <summary>The back key went down this frame.</summary>
     public static bool backKeyDown => GetKeyDown(Key.Escape);
@@ -26,5 +39,5 @@ public static class Input
     /// <summary>Characters typed this frame.</summary>
     public static string inputString => S.text;
 
-    public static bool anyKeyDown => S.down.Count > 0 || S.pointerWentDown;
+    public static bool anyKeyDown => (S.keyOwner == null && S.down.Count > 0) || S.pointerWentDown;
 }

@@ -15,6 +15,7 @@ internal sealed class InputState
     public bool pointerWentUp;
     public float wheel;
     public string text = "";
+    public object? keyOwner;
 
     public void BeginFrame()
     {

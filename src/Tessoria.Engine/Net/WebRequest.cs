@@ -53,6 +53,9 @@ public sealed class WebRequest : YieldInstruction
     /// <summary>The response body (also for HTTP errors, when the server sent one); null when none was read.</summary>
     public string? text { get; private set; }
 
+    /// <summary>The response body's bytes (pictures and other binary answers); null when none was read.</summary>
+    public byte[]? data { get; private set; }
+
     /// <summary>Null on success; otherwise one line saying what went wrong.</summary>
     public string? error { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class WebRequest : YieldInstruction
         var request = new WebRequest(url ?? "", timeoutSeconds > 0 ? Math.Min(timeoutSeconds, MaxTimeout) : DefaultTimeout);
         if (!Uri.TryCreate(request.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            request.Finish(null, null, "not an http or https address", 0);
+            request.Finish(null, null, null, "not an http or https address", 0);
             return request;
         }
         // Off the main thread from the first instruction on: even name resolution must not stall a frame.
@@ -92,28 +95,28 @@ public sealed class WebRequest : YieldInstruction
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
-            var body = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
-            if (body == null)
+            var bytes = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
+            if (bytes == null)
             {
-                Post(uri, null, "response larger than " + MaxResponseBytes + " bytes", code);
+                Post(uri, null, null, "response larger than " + MaxResponseBytes + " bytes", code);
                 return;
             }
             // The reason phrase is the server's own text: cleaned and cut before it reaches the error and the log.
             var failure = code >= 400 ? "HTTP " + code + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + LogText.Clean(response.ReasonPhrase)) : null;
-            Post(uri, body, failure, code);
+            Post(uri, EncodingOf(response.Content).GetString(bytes), bytes, failure, code);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            Post(uri, null, "timeout after " + timeout.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s", 0);
+            Post(uri, null, null, "timeout after " + timeout.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s", 0);
         }
         catch (Exception e)
         {
-            Post(uri, null, "network error: " + LogText.Clean(Innermost(e).Message), 0);
+            Post(uri, null, null, "network error: " + LogText.Clean(Innermost(e).Message), 0);
         }
     }
 
-    /// <summary>The body as text, or null when it exceeds the cap (checked before and while reading).</summary>
-    private static async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    /// <summary>The body's bytes, or null when it exceeds the cap (checked before and while reading).</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         if (content.Headers.ContentLength > MaxResponseBytes) return null;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -126,7 +129,7 @@ public sealed class WebRequest : YieldInstruction
             if (buffer.Length + n > MaxResponseBytes) return null;
             buffer.Write(chunk, 0, n);
         }
-        return EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return buffer.ToArray();
     }
 
     private static Encoding EncodingOf(HttpContent content)
@@ -144,17 +147,18 @@ public sealed class WebRequest : YieldInstruction
         return e;
     }
 
-    private void Post(Uri uri, string? body, string? failure, int code) =>
+    private void Post(Uri uri, string? body, byte[]? bytes, string? failure, int code) =>
         MainThread.Post(() =>
         {
             // A request left over from a host that has gone (a finished test) must not touch the new one.
             if (!ReferenceEquals(owner, Runtime.Current)) return;
-            Finish(uri, body, failure, code);
+            Finish(uri, body, bytes, failure, code);
         });
 
-    private void Finish(Uri? uri, string? body, string? failure, int code)
+    private void Finish(Uri? uri, string? body, byte[]? bytes, string? failure, int code)
     {
         text = body;
+        data = bytes;
         error = failure;
         responseCode = code;
         isDone = true;

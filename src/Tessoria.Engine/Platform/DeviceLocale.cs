@@ -26,6 +26,8 @@ public static class DeviceLocale
         ["uk"] = "українська", ["vi"] = "Tiếng Việt", ["zh"] = "中文",
     };
 
+    internal static void Reset() => source = null;
+
     private static string Tag => source != null ? source() ?? "" : SystemInfo.Locale;
 
     /// <summary>The locale's region as written after the language ("ES" of "es_ES"); "" when there is none.</summary>

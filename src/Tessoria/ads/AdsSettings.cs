@@ -55,7 +55,8 @@ public sealed class AdsSettings
         set => current = value;
     }
 
-    internal static void Reset() => current = null;
+    /// <summary>Forgets the settings read, so that the next use reads the file and the command line again.</summary>
+    internal static void Forget() => current = null;
 
     /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static AdsSettings Load(string path, out string? problem)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -19,6 +20,7 @@ public static class AdsSetup
             loggedOff = true;
             return null;
         }
+        AdsSdk.networkAddress = settings.adNetwork ?? "";
         var go = new GameObject("PubliController");
         go.SetActive(false);
         var publi = go.AddComponent<PubliController>();
@@ -32,10 +34,41 @@ public static class AdsSetup
         publi.escenasConBanners = settings.escenasConBanners;
         publi.escenasSinInters = settings.escenasSinInters;
         // The table's order is the order in which a network name is looked up: AdMob, then the house ads.
-        publi.controladoresRedes = [];
+        publi.controladoresRedes = [Admob(settings)];
         go.SetActive(true);
         return publi;
     }
 
+    /// <summary>
+    /// The AdMob adapter's object, with its two stand-in pictures for working without the SDK (a banner strip
+    /// and a full-screen picture, hidden until a control shows them), drawn by the scene's main camera.
+    /// </summary>
+    private static GameObject Admob(AdsSettings settings)
+    {
+        var go = new GameObject("OvAdmobController");
+        go.SetActive(false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = SceneFrame.DIALOG_SORTING_ORDER + 100;
+        go.transform.localScale = 0.01f;
+        go.transform.size = new Vector2(SceneFrame.WIDTH, SceneFrame.HEIGHT);
+        var banner = Ui.Image(go.transform, "BannerPlaceholder", new Vector2(0, -SceneFrame.HEIGHT / 2 + 56), new Vector2(SceneFrame.WIDTH, 112), Theme.muted);
+        Ui.Text(banner.transform, "Text", "Banner", Vector2.Zero, new Vector2(400, 80), Theme.BODY, Theme.light, FontStyle.Bold);
+        banner.gameObject.SetActive(false);
+        var inter = Ui.Image(go.transform, "InterstitialPlaceholder", Vector2.Zero, new Vector2(SceneFrame.WIDTH, SceneFrame.HEIGHT), Theme.ink);
+        inter.raycastTarget = true;
+        Ui.Text(inter.transform, "Text", "Interstitial", Vector2.Zero, new Vector2(600, 100), Theme.HEADING, Theme.light, FontStyle.Bold);
+        inter.gameObject.SetActive(false);
+        var admob = go.AddComponent<OvAdmobController>();
+        admob.AdmobAppID = settings.admobAppId;
+        admob.AdmobBanner = settings.admobBanner;
+        admob.AdmobInter = settings.admobInter;
+        admob.AdmobIncentivado = settings.admobIncentivado;
+        admob.AdmobNativo = settings.admobNativo;
+        go.SetActive(true);
+        return go;
+    }
+
     private static bool loggedOff;
+
+    internal static void Reset() => loggedOff = false;
 }

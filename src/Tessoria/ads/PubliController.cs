@@ -90,6 +90,9 @@ public sealed partial class PubliController : Behaviour
     /// <summary>Seconds the configuration request may take.</summary>
     public float tiempoMaximoConfiguracion = WebRequest.DefaultTimeout;
 
+    /// <summary>The configuration task has ended, applied or not (for diagnostics and tests).</summary>
+    public bool configuracionTerminada { get; private set; }
+
     /// <summary>Runs when the networks have been started; the consent popup is prepared here.</summary>
     public static Action? alInicializarRedes;
 
@@ -111,6 +114,7 @@ public sealed partial class PubliController : Behaviour
         ubicacionesIncentivados = new();
         ubicacionesNativos = new();
         inicializado = false;
+        OvAdmobController.ResetClassState();
     }
 
     protected override void Awake()
@@ -137,8 +141,7 @@ public sealed partial class PubliController : Behaviour
     {
         if (subscribed) SceneManager.sceneLoaded -= OnSceneLoaded;
         subscribed = false;
-        // The active manager goes only when its host ends: the next host starts from the defaults.
-        if (publiController == this) ResetClassState();
+        if (publiController == this) publiController = null;
     }
 
     /// <summary>Builds the tables of every kind from the default orders and reads the device's country and language.</summary>
@@ -226,12 +229,14 @@ public sealed partial class PubliController : Behaviour
         if (address == null)
         {
             Log.Info("ads: no ads server set; the default placements stay and no network starts");
+            configuracionTerminada = true;
             yield break;
         }
         var request = WebRequest.Get(address, tiempoMaximoConfiguracion);
         yield return request;
         // The transport result and the status are not looked at: whatever came back must read as a configuration.
         AplicarConfiguracion(request.text);
+        configuracionTerminada = true;
     }
 
     /// <summary>

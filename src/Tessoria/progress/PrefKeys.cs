@@ -39,8 +39,11 @@ public static class PrefKeys
     /// <summary>"numof_enter_scene_" + scene: how often the scene was entered.</summary>
     public static string EnterScene(string sceneName) => "numof_enter_scene_" + sceneName;
 
-    /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered).</summary>
+    /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered); unset counts as consent for ad requests.</summary>
     public const string GDPR_ACEPTADO = "GDPR_Aceptado";
+
+    /// <summary>The coins earned with rewarded videos (plain int in the engine's store), apart from the game's currency.</summary>
+    public const string REWARD_COINS = "Coins";
 
     /// <summary>1 once the analytics server confirmed this installation (plain int, not enciphered).</summary>
     public const string REGISTRADA = "registrada";

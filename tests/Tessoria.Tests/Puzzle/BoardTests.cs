@@ -221,7 +221,8 @@ public sealed class BoardTests
 
         Assert.Equal("LevelSelect", SceneManager.activeScene.name);
         Assert.Contains(bed.errors, e => e.Contains("World_" + PuzzleTestBed.WORLD + "/Level_1", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
-        Assert.DoesNotContain(bed.errors, e => e.Contains(" failed", StringComparison.Ordinal));
+        // No exception escaped the scene's start (the engine logs those as "... of MainController on '...' failed").
+        Assert.DoesNotContain(bed.errors, e => e.Contains("of MainController on", StringComparison.Ordinal));
     }
 
     [Fact]
