@@ -28,13 +28,13 @@ public class ShapesBenchmark
     public int Star()
     {
         Shapes.ClearCache();
-        return Shapes.Star(Size).Pixels.Width;
+        return Icons.Star(Size).Pixels.Width;
     }
 
     [Benchmark]
     public int Gift()
     {
         Shapes.ClearCache();
-        return Shapes.Gift(Size).Pixels.Width;
+        return Icons.Gift(Size).Pixels.Width;
     }
 }

@@ -13,7 +13,8 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("Tessoria: " + e.Message);
+            // The message quotes what was typed.
+            Console.Error.WriteLine("Tessoria: " + LogText.Clean(e.Message, 1000));
             Console.Error.WriteLine(GameOptions.USAGE);
             return 2;
         }

@@ -85,6 +85,7 @@ public sealed class HostileCommandLineTests
         { ["--screenshot", " "], "--screenshot needs a file name" },
         { ["--script", "/dev/zero"], "is not a regular file" },
         { ["--bogus\u001b[2J"], "unknown option '--bogus\\u001b[2J'" },
+        { ["--window", "1\u001b[2Jx2"], "not '1\\u001b[2Jx2'" },
     };
 
     [Theory]

@@ -21,8 +21,9 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An error with the exception that caused it; its message often quotes outside text, so it is cleaned and cut.</summary>
     public static void Error(string message, Exception exception) =>
-        Write(LogLevel.Error, message + ": " + exception.GetType().Name + ": " + exception.Message + Environment.NewLine + exception.StackTrace);
+        Write(LogLevel.Error, message + ": " + exception.GetType().Name + ": " + LogText.Clean(exception.Message) + Environment.NewLine + exception.StackTrace);
 
     /// <summary>Starts (or moves) the log file; a file that cannot be opened is reported and skipped.</summary>
     public static void SetFile(string? path)

@@ -59,14 +59,14 @@ internal sealed class PrefsStore
         var backup = TryRead(backupPath);
         if (backup.values != null)
         {
-            Log.Error("preferences restored from the backup " + backupPath);
+            Log.Error("preferences restored from the backup " + LogText.Clean(backupPath));
             // Dirty, so the next save puts a main file back in place; the backup itself stays as it is.
             var restored = new PrefsStore(path, backup.values, true, backup.whole) { fileAsRead = false };
             if (check != null) restored.Check(check);
             return restored;
         }
         if (backup.problem != null) SetAside(backupPath, backup.problem);
-        if (main.problem == null && backup.problem == null) Log.Info("no preferences at " + path + " yet; starting empty");
+        if (main.problem == null && backup.problem == null) Log.Info("no preferences at " + LogText.Clean(path) + " yet; starting empty");
         else Log.Error("preferences start empty");
         return new PrefsStore(path, new Dictionary<string, object>(StringComparer.Ordinal), false);
     }
@@ -146,7 +146,7 @@ internal sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences could not be saved to " + Path, e);
+            Log.Error("preferences could not be saved to " + LogText.Clean(Path), e);
             return false;
         }
     }
@@ -192,11 +192,11 @@ internal sealed class PrefsStore
         try
         {
             File.Move(path, aside);
-            Log.Error("preferences file " + path + " " + what + "; kept as " + aside + (when.Length > 0 ? " " + when : ""));
+            Log.Error("preferences file " + LogText.Clean(path) + " " + what + "; kept as " + LogText.Clean(aside) + (when.Length > 0 ? " " + when : ""));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences file " + path + " " + what + " and could not be set aside", e);
+            Log.Error("preferences file " + LogText.Clean(path) + " " + what + " and could not be set aside", e);
         }
     }
 
@@ -255,7 +255,7 @@ internal sealed class PrefsStore
             }
             catch (InvalidOperationException)
             {
-                Log.Error("preferences file " + path + ": an entry name is not valid text; the entry was skipped");
+                Log.Error("preferences file " + LogText.Clean(path) + ": an entry name is not valid text; the entry was skipped");
                 whole = false;
                 continue;
             }
@@ -265,7 +265,7 @@ internal sealed class PrefsStore
                 values[name] = value;
                 continue;
             }
-            Log.Error("preferences file " + path + ": entry '" + LogText.Clean(name) + "' is malformed and was skipped");
+            Log.Error("preferences file " + LogText.Clean(path) + ": entry '" + LogText.Clean(name) + "' is malformed and was skipped");
             whole = false;
         }
         return values;

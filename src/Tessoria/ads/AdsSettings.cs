@@ -66,7 +66,7 @@ public sealed class AdsSettings
         try { return Parse(File.ReadAllText(path), out problem); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message;
+            problem = "cannot read " + Path.GetFileName(path) + ": " + LogText.Clean(e.Message);
             return new AdsSettings();
         }
     }
@@ -80,7 +80,7 @@ public sealed class AdsSettings
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException e)
         {
-            problem = "settings are not JSON: " + e.Message;
+            problem = "settings are not JSON: " + LogText.Clean(e.Message);
             return s;
         }
         using (doc)
@@ -94,9 +94,9 @@ public sealed class AdsSettings
             var bad = new List<string>();
             s.adsServer = Text(root, ADS_SERVER_KEY, s.adsServer, bad);
             s.adNetwork = Text(root, AD_NETWORK_KEY, s.adNetwork, bad);
-            if (root.TryGetProperty(ADS_KEY, out var ads) && ads.ValueKind == JsonValueKind.Object)
+            if (JsonInput.TryGetMember(root, ADS_KEY, out var ads) && ads.ValueKind == JsonValueKind.Object)
             {
-                if (ads.TryGetProperty("idApp", out var id))
+                if (JsonInput.TryGetMember(ads, "idApp", out var id))
                 {
                     if (id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var v)) s.idApp = v;
                     else bad.Add("idApp");
@@ -114,7 +114,7 @@ public sealed class AdsSettings
                 s.admobIncentivado = Text(ads, "AdmobIncentivado", s.admobIncentivado, bad);
                 s.admobNativo = Text(ads, "AdmobNativo", s.admobNativo, bad);
             }
-            else if (root.TryGetProperty(ADS_KEY, out _)) bad.Add(ADS_KEY);
+            else if (JsonInput.TryGetMember(root, ADS_KEY, out _)) bad.Add(ADS_KEY);
             if (bad.Count > 0) problem = "wrong type for " + string.Join(", ", bad) + "; defaults kept";
         }
         return s;
@@ -122,8 +122,8 @@ public sealed class AdsSettings
 
     private static string Text(JsonElement o, string key, string fallback, List<string> bad)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? fallback;
+        if (!JsonInput.TryGetMember(o, key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind == JsonValueKind.String && ConfigJson.Text(v) is { } text) return text;
         bad.Add(key);
         return fallback;
     }
@@ -131,9 +131,9 @@ public sealed class AdsSettings
     /// <summary>One order per placement ("Admob-Nuestra"); at least one placement.</summary>
     private static List<string> Orders(JsonElement o, string key, List<string> fallback, List<string> bad)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
-            return v.EnumerateArray().Select(e => e.GetString()!).ToList();
+        if (!JsonInput.TryGetMember(o, key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v.EnumerateArray().All(e => ConfigJson.Text(e) != null))
+            return v.EnumerateArray().Select(e => ConfigJson.Text(e)!).ToList();
         bad.Add(key);
         return fallback;
     }

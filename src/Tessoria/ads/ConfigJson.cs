@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tessoria.Engine;
 
 namespace Tessoria;
 
@@ -37,18 +38,32 @@ public static class ConfigJson
         }
         catch (JsonException e)
         {
-            error = e.Message;
+            error = LogText.Clean(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The text of a string value; null for any other value and for a string that is no valid text (a lone surrogate).</summary>
+    public static string? Text(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
             return null;
         }
     }
 
     /// <summary>Whether an object has the member (a null member counts as present).</summary>
     public static bool Has(Node? node, string key) =>
-        node != null && node.Element.ValueKind == JsonValueKind.Object && node.Element.TryGetProperty(key, out _);
+        node != null && node.Element.ValueKind == JsonValueKind.Object && JsonInput.TryGetMember(node.Element, key, out _);
 
     /// <summary>The member of an object, or null when absent or when the value is not an object.</summary>
     public static Node? Get(Node? node, string key) =>
-        node != null && node.Element.ValueKind == JsonValueKind.Object && node.Element.TryGetProperty(key, out var v) ? new Node(v) : null;
+        node != null && node.Element.ValueKind == JsonValueKind.Object && JsonInput.TryGetMember(node.Element, key, out var v) ? new Node(v) : null;
 
     /// <summary>A number, or a string holding one in invariant notation, truncated toward zero; anything else 0.</summary>
     public static int AsInt(Node? node)
@@ -61,7 +76,7 @@ public static class ConfigJson
                 if (!node.Element.TryGetDouble(out value)) return 0;
                 break;
             case JsonValueKind.String:
-                if (!double.TryParse(node.Element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return 0;
+                if (!double.TryParse(Text(node.Element), NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return 0;
                 break;
             default:
                 return 0;
@@ -77,7 +92,8 @@ public static class ConfigJson
         if (node == null) return null;
         return node.Element.ValueKind switch
         {
-            JsonValueKind.String => node.Element.GetString(),
+            // A string that is no valid text counts as missing.
+            JsonValueKind.String => Text(node.Element),
             JsonValueKind.Number => node.Element.GetRawText(),
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
@@ -99,7 +115,7 @@ public static class ConfigJson
             case JsonValueKind.False: return false;
             case JsonValueKind.Null: return false;
             case JsonValueKind.String:
-                var s = node.Element.GetString() ?? "";
+                var s = Text(node.Element) ?? "";
                 if (s.Length == 0) return false;
                 if (string.Equals(s, "false", StringComparison.OrdinalIgnoreCase)) return false;
                 return true;

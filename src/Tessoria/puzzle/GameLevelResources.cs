@@ -23,7 +23,7 @@ public static class GameLevelResources
             }
             catch (LevelFormatException e)
             {
-                Log.Error(e.Message);
+                Log.Error(LogText.Clean(e.Message));
                 return null;
             }
         }

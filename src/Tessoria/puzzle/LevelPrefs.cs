@@ -34,7 +34,7 @@ public sealed class LevelPrefs
         }
         catch (JsonException e)
         {
-            Log.Error("saved placement " + what + " is not readable (" + e.Message + "); starting from the tray");
+            Log.Error("saved placement " + what + " is not readable (" + LogText.Clean(e.Message) + "); starting from the tray");
         }
         return new LevelPrefs();
     }

@@ -74,7 +74,7 @@ public sealed class MainController : BaseController
         }
         catch (LevelFormatException e)
         {
-            Log.Error(e.Message + "; leaving the game scene");
+            Log.Error(LogText.Clean(e.Message) + "; leaving the game scene");
             LeaveLevel();
             return;
         }

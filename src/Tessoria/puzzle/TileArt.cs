@@ -43,65 +43,42 @@ public static class TileArt
         "#9966FF", // periwinkle, dark
     };
 
-    private static List<Sprite>? pieceSprites;
-    private static Sprite? cell, underlay, stone, footprint, shadow, highlight, background, pattern, button, glow, bulb, badge;
-
-    /// <summary>One bevelled tile sprite per entry of <see cref="PIECE_COLORS"/>.</summary>
-    public static List<Sprite> PieceSprites()
-    {
-        if (pieceSprites != null) return pieceSprites;
-        var list = new List<Sprite>(PIECE_COLORS.Length);
-        foreach (var hex in PIECE_COLORS)
+    private static readonly Lazy<List<Sprite>> pieceSprites = new(() =>
+        PIECE_COLORS.Select(hex =>
         {
             var c = Color.Hex(hex);
-            list.Add(HexSprite("piece " + hex, (p, sd, px) => PieceTile(c, p, sd, px)));
-        }
-        return pieceSprites = list;
-    }
+            return HexSprite("piece " + hex, (p, sd, px) => PieceTile(c, p, sd, px));
+        }).ToList());
 
-    public static Sprite Cell() => cell ??= HexSprite("board cell", CellPixel);
+    /// <summary>One bevelled tile sprite per entry of <see cref="PIECE_COLORS"/>.</summary>
+    public static List<Sprite> PieceSprites() => pieceSprites.Value;
 
-    public static Sprite Underlay() => underlay ??= HexSprite("board underlay", UnderlayPixel, OVERHANG);
+    public static Sprite Cell() => HexSprite("board cell", CellPixel);
 
-    public static Sprite Stone() => stone ??= HexSprite("stone", StonePixel);
+    public static Sprite Underlay() => HexSprite("board underlay", UnderlayPixel, OVERHANG);
 
-    public static Sprite Footprint() => footprint ??= HexSprite("tray footprint", FootprintPixel);
+    public static Sprite Stone() => HexSprite("stone", StonePixel);
 
-    public static Sprite Shadow() => shadow ??= HexSprite("tile shadow", ShadowPixel, OVERHANG);
+    public static Sprite Footprint() => HexSprite("tray footprint", FootprintPixel);
 
-    public static Sprite Highlight() => highlight ??= HexSprite("fit highlight", HighlightPixel);
+    public static Sprite Shadow() => HexSprite("tile shadow", ShadowPixel, OVERHANG);
+
+    public static Sprite Highlight() => HexSprite("fit highlight", HighlightPixel);
 
     /// <summary>A round button face for the hint button.</summary>
-    public static Sprite Button() => button ??= new Sprite("round button", 192, 192, () => Round(192, ButtonPixel), HitShape.Ellipse);
+    public static Sprite Button() => RoundSprite("round button", 192, ButtonPixel, HitShape.Ellipse);
 
     /// <summary>A soft ring of light that pulses behind the hint button.</summary>
-    public static Sprite Glow() => glow ??= new Sprite("hint glow", 256, 256, () => Round(256, GlowPixel), HitShape.Ellipse);
-
-    /// <summary>A light bulb, white on clear, for the face of the hint button.</summary>
-    public static Sprite Bulb() => bulb ??= new Sprite("bulb", 128, 128, () => BulbPixels(128));
+    public static Sprite Glow() => RoundSprite("hint glow", 256, GlowPixel, HitShape.Ellipse);
 
     /// <summary>The round badge that carries the hint credit count.</summary>
-    public static Sprite Badge() => badge ??= new Sprite("badge", 104, 104, () => Round(104, BadgePixel));
-
-    /// <summary>The screen backdrop: a deep blue gradient, stretched over the whole view.</summary>
-    public static Sprite Background() => background ??= new Sprite("backdrop", 4, 256, () =>
-    {
-        var buffer = new PixelBuffer(4, 256);
-        var top = Color.Hex("#27335A");
-        var bottom = Color.Hex("#141A2E");
-        for (var y = 0; y < 256; y++)
-        {
-            var c = Color.Lerp(top, bottom, y / 255f);
-            for (var x = 0; x < 4; x++) buffer.Set(x, y, c);
-        }
-        return buffer;
-    });
+    public static Sprite Badge() => RoundSprite("badge", 104, BadgePixel, HitShape.Rectangle);
 
     /// <summary>Size in layout units of one cell of the background pattern (two columns by two rows of hexagons).</summary>
     public static readonly Vector2 PATTERN_SIZE = new(180f, 2f * 51.96152f * 2f);
 
     /// <summary>A faint lattice of hexagon outlines that repeats seamlessly over <see cref="PATTERN_SIZE"/>.</summary>
-    public static Sprite Pattern() => pattern ??= new Sprite("backdrop pattern", 360, 416, () => PatternPixels(360, 416));
+    public static Sprite Pattern() => Shapes.Cached("tile art: backdrop pattern", () => new Sprite("backdrop pattern", 360, 416, () => PatternPixels(360, 416)));
 
     /// <summary>
     /// Extra room around the tile's rectangle, in layout units, for pictures that reach beyond the hexagon:
@@ -121,7 +98,7 @@ public static class TileArt
         var height = Tile.HEIGHT + 2 * margin;
         var w = (int)MathF.Round(width * PIXELS_PER_UNIT);
         var h = (int)MathF.Round(height * PIXELS_PER_UNIT);
-        return new Sprite(name, w, h, () =>
+        return Shapes.Cached("tile art: " + name, () => new Sprite(name, w, h, () =>
         {
             var buffer = new PixelBuffer(w, h);
             var px = 1f / PIXELS_PER_UNIT;
@@ -130,68 +107,44 @@ public static class TileArt
                 {
                     // Layout units from the centre, y up.
                     var p = new Vector2((x + 0.5f) / w * width - width / 2, height / 2 - (y + 0.5f) / h * height);
-                    buffer.Set(x, y, rule(p, HexDistance(p, HALF_HEIGHT), px));
+                    buffer.Set(x, y, rule(p, DistanceField.Hexagon(p, HALF_HEIGHT), px));
                 }
             return buffer;
-        }, HitShape.FlatTopHexagon);
+        }, HitShape.FlatTopHexagon));
     }
-
-    /// <summary>Signed distance to a flat-topped hexagon of the given inner radius (negative inside).</summary>
-    private static float HexDistance(Vector2 p, float inner)
-    {
-        const float kx = -0.8660254f, ky = 0.5f, kz = 0.57735027f;
-        p = Vector2.Abs(p);
-        // Folding across the slanted edge's normal maps every point onto the top edge's sector.
-        var d = MathF.Min(kx * p.X + ky * p.Y, 0f);
-        p -= 2f * d * new Vector2(kx, ky);
-        var clamped = Math.Clamp(p.X, -kz * inner, kz * inner);
-        var q = new Vector2(p.X - clamped, p.Y - inner);
-        return q.Length() * MathF.Sign(q.Y);
-    }
-
-    private static float Coverage(float sd, float px) => Math.Clamp(0.5f - sd / px, 0f, 1f);
-
-    private static float Smooth(float edge0, float edge1, float x)
-    {
-        var t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3 - 2 * t);
-    }
-
-    private static Color Shade(Color c, float amount) =>
-        amount >= 0 ? Color.Lerp(c, Color.white, amount) with { a = c.a } : Color.Lerp(c, Color.black, -amount) with { a = c.a };
 
     private static Color PieceTile(Color baseColor, Vector2 p, float sd, float px)
     {
         // A hair of gap between tiles lets each hexagon read as a separate block.
         var s = sd + 1.2f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
         var depth = -s;
         // Light falls from the upper left: the rim facing it is lit, the opposite rim is in shade.
         var n = p.LengthSquared() > 0 ? Vector2.Normalize(p) : Vector2.Zero;
-        var facing = Vector2.Dot(n, Vector2.Normalize(new Vector2(-0.45f, 0.9f)));
-        var rim = 1f - Smooth(0f, 7f, depth);
-        var c = Shade(baseColor, 0.10f * (p.Y / HALF_HEIGHT));
-        c = Shade(c, rim * facing * 0.42f);
+        var facing = Vector2.Dot(n, DistanceField.Light);
+        var rim = 1f - DistanceField.SmoothStep(0f, 7f, depth);
+        var c = DistanceField.Shade(baseColor, 0.10f * (p.Y / HALF_HEIGHT));
+        c = DistanceField.Shade(c, rim * facing * 0.42f);
         // A soft gloss in the upper half of the face.
-        var gloss = Smooth(14f, 0f, Vector2.Distance(p, new Vector2(-6f, 14f))) * 0.16f * (1f - rim);
-        c = Shade(c, gloss);
+        var gloss = DistanceField.SmoothStep(14f, 0f, Vector2.Distance(p, new Vector2(-6f, 14f))) * 0.16f * (1f - rim);
+        c = DistanceField.Shade(c, gloss);
         // A thin dark outline keeps light colours apart on light cells.
-        var outline = 1f - Smooth(0f, 1.4f, depth);
-        c = Shade(c, -0.35f * outline);
+        var outline = 1f - DistanceField.SmoothStep(0f, 1.4f, depth);
+        c = DistanceField.Shade(c, -0.35f * outline);
         return c with { a = a };
     }
 
     private static Color CellPixel(Vector2 p, float sd, float px)
     {
         var s = sd + 2.5f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
         var face = Color.Hex("#46557A");
         // A gentle hollow: darker towards the upper rim, as if the cell were pressed into the board.
-        var rim = 1f - Smooth(0f, 6f, -s);
-        var c = Shade(face, -0.05f * (p.Y / HALF_HEIGHT));
-        c = Shade(c, rim * (p.Y > 0 ? -0.22f : 0.10f));
+        var rim = 1f - DistanceField.SmoothStep(0f, 6f, -s);
+        var c = DistanceField.Shade(face, -0.05f * (p.Y / HALF_HEIGHT));
+        c = DistanceField.Shade(c, rim * (p.Y > 0 ? -0.22f : 0.10f));
         return c with { a = a };
     }
 
@@ -199,7 +152,7 @@ public static class TileArt
     {
         // Larger than a cell, so that neighbouring underlays merge into one dark base around the board.
         var s = sd - 6f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
         return Color.Hex("#161D31") with { a = a };
     }
@@ -207,31 +160,31 @@ public static class TileArt
     private static Color StonePixel(Vector2 p, float sd, float px)
     {
         var s = sd + 2.5f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
         var c = Color.Hex("#2A2F3E");
         // Diagonal hatching marks the cell as blocked without relying on colour.
         var stripe = MathF.Abs(((p.X + p.Y) / 9f % 1f + 1f) % 1f - 0.5f);
-        var hatch = Smooth(0.18f, 0.12f, stripe);
-        c = Shade(c, hatch * 0.16f);
-        var rim = 1f - Smooth(0f, 3f, -s);
-        c = Shade(c, -0.45f * rim);
+        var hatch = DistanceField.SmoothStep(0.18f, 0.12f, stripe);
+        c = DistanceField.Shade(c, hatch * 0.16f);
+        var rim = 1f - DistanceField.SmoothStep(0f, 3f, -s);
+        c = DistanceField.Shade(c, -0.45f * rim);
         return c with { a = a };
     }
 
     private static Color FootprintPixel(Vector2 p, float sd, float px)
     {
         var s = sd + 2.5f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
-        var ring = 1f - Smooth(0f, 3f, -s);
+        var ring = 1f - DistanceField.SmoothStep(0f, 3f, -s);
         return Color.white with { a = a * (0.07f + 0.16f * ring) };
     }
 
     private static Color ShadowPixel(Vector2 p, float sd, float px)
     {
         // Wide soft edge: a shadow with a blurred outline.
-        var a = Smooth(6f, -4f, sd);
+        var a = DistanceField.SmoothStep(6f, -4f, sd);
         return Color.black with { a = a * 0.5f };
     }
 
@@ -241,16 +194,19 @@ public static class TileArt
         // outside it, so it reads on light and dark colours alike, and only a trace of fill so the piece's
         // colour shows through.
         var s = sd + 1.5f;
-        var a = Coverage(s, px);
+        var a = DistanceField.Coverage(s, px);
         if (a <= 0) return Color.clear;
         var depth = -s;
-        var ring = 1f - Smooth(5f, 6.5f, depth);
-        var hairline = 1f - Smooth(0.8f, 1.6f, depth);
+        var ring = 1f - DistanceField.SmoothStep(5f, 6.5f, depth);
+        var hairline = 1f - DistanceField.SmoothStep(0.8f, 1.6f, depth);
         var c = Color.Lerp(Color.white, Color.Hex("#1A1A1A"), hairline);
         return c with { a = a * MathF.Max(ring * 0.95f, 0.12f) };
     }
 
     private delegate Color RoundPixel(float r, float radius, float px);
+
+    private static Sprite RoundSprite(string name, int size, RoundPixel rule, HitShape shape) =>
+        Shapes.Cached("tile art: " + name, () => new Sprite(name, size, size, () => Round(size, rule), shape));
 
     private static PixelBuffer Round(int size, RoundPixel rule)
     {
@@ -268,52 +224,28 @@ public static class TileArt
     private static Color ButtonPixel(float r, float radius, float px)
     {
         var sd = r - (radius - 2f);
-        var a = Coverage(sd, px);
+        var a = DistanceField.Coverage(sd, px);
         if (a <= 0) return Color.clear;
         var c = Color.Hex("#F2A93B");
-        var rim = 1f - Smooth(0f, 10f, -sd);
-        c = Shade(c, -0.30f * rim);
+        var rim = 1f - DistanceField.SmoothStep(0f, 10f, -sd);
+        c = DistanceField.Shade(c, -0.30f * rim);
         return c with { a = a };
     }
 
     private static Color GlowPixel(float r, float radius, float px)
     {
         var t = r / radius;
-        var a = Smooth(1f, 0.55f, t) * Smooth(0.3f, 0.6f, t);
+        var a = DistanceField.SmoothStep(1f, 0.55f, t) * DistanceField.SmoothStep(0.3f, 0.6f, t);
         return Color.Hex("#FFE9A8") with { a = a };
     }
 
     private static Color BadgePixel(float r, float radius, float px)
     {
         var sd = r - (radius - 2f);
-        var a = Coverage(sd, px);
+        var a = DistanceField.Coverage(sd, px);
         if (a <= 0) return Color.clear;
-        var ring = 1f - Smooth(5f, 8f, -sd);
+        var ring = 1f - DistanceField.SmoothStep(5f, 8f, -sd);
         return Color.Lerp(Color.Hex("#B2401C"), Color.white, ring) with { a = a };
-    }
-
-    private static PixelBuffer BulbPixels(int size)
-    {
-        var buffer = new PixelBuffer(size, size);
-        var u = size / 128f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                // In a 128-unit box, y down: a round glass over a narrowing neck and a ribbed base.
-                var p = new Vector2((x + 0.5f) / u, (y + 0.5f) / u);
-                var glass = Vector2.Distance(p, new Vector2(64, 50)) - 34f;
-                var neckHalf = 14f + Math.Clamp((86f - p.Y) / 20f, 0f, 1f) * 10f;
-                var neck = MathF.Max(MathF.Abs(p.X - 64) - neckHalf, MathF.Max(66f - p.Y, p.Y - 92f));
-                var shape = MathF.Min(glass, neck);
-                var baseBox = MathF.Max(MathF.Abs(p.X - 64) - 15f, MathF.Abs(p.Y - 102f) - 8f);
-                var rib = MathF.Abs(p.Y - 102f) < 1.6f ? 1f : 0f;
-                var a = MathF.Max(Coverage(shape, 1f / u), Coverage(baseBox, 1f / u) * (1f - rib * 0.8f));
-                // A gleam on the glass.
-                var gleam = Vector2.Distance(p, new Vector2(50, 38)) - 8f;
-                var c = Color.Lerp(Color.white, Color.Hex("#FFF3C4"), Coverage(gleam, 1f / u) > 0 ? 0f : 0.35f);
-                buffer.Set(x, y, c with { a = a });
-            }
-        return buffer;
     }
 
     private static PixelBuffer PatternPixels(int w, int h)
@@ -335,11 +267,11 @@ public static class TileArt
                     var offset = (col & 1) == 0 ? 0f : rowPitch / 2f;
                     for (var row = -1; row <= 4; row++)
                     {
-                        var d = HexDistance(p - new Vector2(cx, row * rowPitch + offset), rowPitch / 2f);
+                        var d = DistanceField.Hexagon(p - new Vector2(cx, row * rowPitch + offset), rowPitch / 2f);
                         best = MathF.Min(best, MathF.Abs(d));
                     }
                 }
-                var line = 1f - Smooth(0.4f, 1.6f, best);
+                var line = 1f - DistanceField.SmoothStep(0.4f, 1.6f, best);
                 buffer.Set(x, y, Color.white with { a = line * 0.035f });
             }
         return buffer;

@@ -22,16 +22,12 @@ public static class DemoScene
     public static readonly Vector2 MoverStart = new(-240, -150);
     public static readonly Vector2 MoverEnd = new(240, -150);
 
-    public static readonly Color Background = Color.Hex("#1B2340");
-    public static readonly Color MoverColor = Color.Hex("#F1FAEE");
-    public static readonly Color ButtonColor = Color.Hex("#06D6A0");
+    public static readonly Color Background = Theme.demoBackground;
+    public static readonly Color MoverColor = Theme.demoMover;
+    public static readonly Color ButtonColor = Theme.demoButton;
 
     /// <summary>The honeycomb's colours: the centre, then the six around it from the top, clockwise.</summary>
-    public static readonly Color[] Honeycomb =
-    [
-        Color.Hex("#26C6DA"), Color.Hex("#EF476F"), Color.Hex("#F78C6B"), Color.Hex("#FFD166"),
-        Color.Hex("#06D6A0"), Color.Hex("#118AB2"), Color.Hex("#8E6CEF"),
-    ];
+    public static readonly Color[] Honeycomb = Theme.demoHoneycomb;
 
     /// <summary>Centre of the honeycomb and the distance between neighbouring hexagon centres.</summary>
     public static readonly Vector2 HoneycombCentre = new(0, 150);
@@ -43,7 +39,7 @@ public static class DemoScene
     public const float STRIP_HEX_WIDTH = 56;
     public const float STRIP_SPACING = 64;
     public const int STRIP_COUNT = 13;
-    public static readonly Color StripColor = Color.Hex("#FFD166");
+    public static readonly Color StripColor = Theme.demoAccent;
 
     public static void Build()
     {
@@ -59,8 +55,8 @@ public static class DemoScene
         ui.transform.localScale = 0.01f;
         ui.transform.size = new Vector2(720, 1280);
 
-        Text(ui.transform, "Title", "Tessoria", new Vector2(0, 520), 76, FontStyle.Bold, Color.white);
-        Text(ui.transform, "Caption", CAPTION, new Vector2(0, 430), 44, FontStyle.Normal, Color.Hex("#FFD166"));
+        Text(ui.transform, "Title", "Tessoria", new Vector2(0, 520), 76, FontStyle.Bold, Theme.light);
+        Text(ui.transform, "Caption", CAPTION, new Vector2(0, 430), 44, FontStyle.Normal, Theme.demoAccent);
 
         // Flat-topped neighbours sit 1.5 radii across and half a height up or down, or a full height above.
         var hex = Shapes.Hexagon((int)HEX_WIDTH, bevel: 10, gradient: 0.25f);
@@ -80,23 +76,22 @@ public static class DemoScene
             var x = (i - (STRIP_COUNT - 1) / 2f) * STRIP_SPACING;
             var tile = Picture(strip.transform, "StripHex" + i, small, new Vector2(x, 0), StripColor);
             tile.rotation = i % 2 == 1 ? 30 : 0;
-            tile.raycastTarget = false;
         }
 
-        var mover = Picture(ui.transform, MOVER, Shapes.Hexagon((int)HEX_WIDTH, bevel: 10, outline: 4, outlineColor: Color.Hex("#A8DADC")), MoverStart, MoverColor);
+        var mover = Picture(ui.transform, MOVER, Shapes.Hexagon((int)HEX_WIDTH, bevel: 10, outline: 4, outlineColor: Theme.demoRim), MoverStart, MoverColor);
 
         Sprite[] icons =
         [
-            Shapes.Play(64), Shapes.Pause(64), Shapes.Replay(64), Shapes.Back(64), Shapes.ChevronLeft(64), Shapes.ChevronRight(64), Shapes.Lock(64),
-            Shapes.Star(64), Shapes.Check(64), Shapes.Speaker(64), Shapes.MusicNote(64), Shapes.Lightbulb(64), Shapes.Gift(64), Shapes.Close(64),
+            Icons.Play(64), Icons.Pause(64), Icons.Replay(64), Icons.Back(64), Icons.ChevronLeft(64), Icons.ChevronRight(64), Icons.Lock(64),
+            Icons.Star(64), Icons.Check(64), Icons.Speaker(64), Icons.MusicNote(64), Icons.Lightbulb(64), Icons.Gift(64), Icons.Close(64),
         ];
         for (var i = 0; i < icons.Length; i++)
         {
             var at = new Vector2(-270 + (i % 7) * 90, -270 - (i / 7) * 90);
-            Picture(ui.transform, "Icon" + i, icons[i], at, Color.Hex("#E9ECF5")).raycastTarget = false;
+            Picture(ui.transform, "Icon" + i, icons[i], at, Theme.demoIcon);
         }
 
-        var counter = Text(ui.transform, COUNTER, "Clicks: 0", new Vector2(0, -450), 36, FontStyle.Normal, Color.Hex("#A8DADC"));
+        var counter = Text(ui.transform, COUNTER, "Clicks: 0", new Vector2(0, -450), 36, FontStyle.Normal, Theme.demoRim);
 
         var buttonObject = new GameObject(BUTTON, ui.transform);
         buttonObject.transform.localPosition = new Vector3(0, -550, 0);
@@ -135,27 +130,10 @@ public static class DemoScene
         }
     }
 
-    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 at, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(at, 0);
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = color;
-        image.SetNativeSize();
-        return image;
-    }
+    // Pictures at their sprite's own size, and lines of text in a box one and a half lines high.
+    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 at, Color color) =>
+        Ui.Image(parent, name, at, new Vector2(sprite.width, sprite.height), color, sprite);
 
-    private static Label Text(Transform parent, string name, string text, Vector2 at, float size, FontStyle style, Color color, Vector2? box = null)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(at, 0);
-        go.transform.size = box ?? new Vector2(680, size * 1.5f);
-        var label = go.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.fontStyle = style;
-        label.color = color;
-        return label;
-    }
+    private static Label Text(Transform parent, string name, string text, Vector2 at, float size, FontStyle style, Color color, Vector2? box = null) =>
+        Ui.Text(parent, name, text, at, box ?? new Vector2(680, size * 1.5f), size, color, style);
 }

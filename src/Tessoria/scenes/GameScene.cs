@@ -24,23 +24,22 @@ public static class GameScene
 
     public static void Build()
     {
-        var rig = ScreenRig.Build(Color.Hex("#141A2E"), Color.Hex("#141A2E"));
+        var rig = ScreenRig.Build(Theme.gameBackgroundBottom, Theme.gameBackgroundBottom);
         var root = rig.design;
 
         // Backdrop: a gradient with a faint hexagon lattice over it.
-        var backdrop = Picture(root, "Backdrop", TileArt.Background(), DESIGN * 1.6f, Vector3.Zero);
-        backdrop.raycastTarget = false;
+        Ui.Image(root, "Backdrop", Vector2.Zero, DESIGN * 1.6f, Color.white, Theme.GameBackground);
         var pattern = new GameObject("BackgroundPattern", root).AddComponent<GridTile>();
         pattern.numRight = 3;
         pattern.numTop = 4;
-        pattern.tile = parent => Picture(parent, "Pattern", TileArt.Pattern(), TileArt.PATTERN_SIZE, Vector3.Zero);
+        pattern.tile = parent => Ui.Image(parent, "Pattern", Vector2.Zero, TileArt.PATTERN_SIZE, Color.white, TileArt.Pattern());
 
         // Header: the level caption; the pause button goes on its left and the replay button on its right.
         var header = new GameObject("Header", root).transform;
         header.localPosition = new Vector3(0, 580, 0);
         header.size = new Vector2(720, 120);
-        var caption = Text(header, "LevelText", "", 56, Vector3.Zero, new Vector2(380, 90));
-        caption.fontStyle = FontStyle.Bold;
+        var caption = Ui.Text(header, "LevelText", "", Vector2.Zero, new Vector2(380, 90), 56, Theme.light, FontStyle.Bold);
+        caption.shadowColor = Theme.gameTextShadow;
         var pause = Ui.Button<ButtonPause>(header, "Pause", new Vector2(-285, 0), new Vector2(96, 96), Theme.backgroundTop, Theme.Circle);
         Ui.Icon(pause.transform, Theme.Pause, 48, Theme.light);
         var replay = Ui.Button<ButtonReplay>(header, "Replay", new Vector2(285, 0), new Vector2(96, 96), Theme.backgroundTop, Theme.Circle);
@@ -49,10 +48,10 @@ public static class GameScene
         replay.useScreenFader = true;
 
         // The board: cells with their underlay, hint pieces, then the pieces lying on it.
-        var board = Container(root, "TileRegion", BOARD_CENTRE);
+        var board = Ui.Container(root, "TileRegion", BOARD_CENTRE);
         var tileRegion = board.gameObject.AddComponent<TileRegion>();
-        var backgroundTiles = Container(board, "BackgroundTiles", Vector3.Zero);
-        var hintPieces = Container(board, "HintPieces", Vector3.Zero);
+        var backgroundTiles = Ui.Container(board, "BackgroundTiles", Vector3.Zero);
+        var hintPieces = Ui.Container(board, "HintPieces", Vector3.Zero);
         // Hint pieces pulse, so a hint reads as a guide and not as a piece the player placed. The pulse is
         // drawn in steps of 0.075 (12 a cycle, 10 a second): each step redraws the window, and under software
         // GL a redraw at every frame costs a core.
@@ -60,31 +59,27 @@ public static class GameScene
         pulse.alphaStep = HINT_ALPHA_STEP;
         pulse.alphaStepOrigin = HintEffect.MIN_ALPHA;
         hintPieces.gameObject.AddComponent<HintEffect>();
-        var boardPieces = Container(board, "Pieces", Vector3.Zero);
+        var boardPieces = Ui.Container(board, "Pieces", Vector3.Zero);
 
         // The tray: footprints, then the pieces resting on them.
         var tray = new GameObject("Tray", root).transform;
         tray.localPosition = TRAY_CENTRE;
-        var trayFootprints = Container(tray, "BottomRegionBG", Vector3.Zero);
-        var trayPieces = Container(tray, "PiecesBottom", Vector3.Zero);
+        var trayFootprints = Ui.Container(tray, "BottomRegionBG", Vector3.Zero);
+        var trayPieces = Ui.Container(tray, "PiecesBottom", Vector3.Zero);
 
         // Hint button with its credit badge, over a soft glow.
         var hint = new GameObject("Hint", root).transform;
         hint.localPosition = new Vector3(270, -560, 0);
-        var glow = Picture(hint, "HintGlow", TileArt.Glow(), new Vector2(190, 190), Vector3.Zero);
-        glow.raycastTarget = false;
+        var glow = Ui.Image(hint, "HintGlow", Vector2.Zero, new Vector2(190, 190), Color.white, TileArt.Glow());
         glow.gameObject.AddComponent<CanvasGroup>().alpha = 0.45f;
-        var face = Picture(hint, "HintButton", TileArt.Button(), new Vector2(112, 112), Vector3.Zero);
+        var face = Ui.Image(hint, "HintButton", Vector2.Zero, new Vector2(112, 112), Color.white, TileArt.Button());
+        face.raycastTarget = true;
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.onClick.AddListener(() => MainController.instance?.ShowHint());
-        var bulb = Picture(face.transform, "Bulb", TileArt.Bulb(), new Vector2(64, 64), new Vector3(0, 4, 0));
-        bulb.raycastTarget = false;
-        var badge = Picture(hint, "HintBadge", TileArt.Badge(), new Vector2(52, 52), new Vector3(40, 40, 0));
-        badge.raycastTarget = false;
-        var credits = Text(badge.transform, "HintText", "", 30, Vector3.Zero, new Vector2(52, 52));
-        credits.fontStyle = FontStyle.Bold;
-        credits.shadowColor = Color.clear;
+        Ui.Image(face.transform, "Bulb", new Vector2(0, 4), new Vector2(64, 64), Theme.light, Theme.Bulb);
+        var badge = Ui.Image(hint, "HintBadge", new Vector2(40, 40), new Vector2(52, 52), Color.white, TileArt.Badge());
+        var credits = Ui.Text(badge.transform, "HintText", "", Vector2.Zero, new Vector2(52, 52), 30, Theme.light, FontStyle.Bold);
         credits.gameObject.AddComponent<HintText>();
 
         // A touched piece is lifted into this layer, over the board, the tray and the buttons.
@@ -92,7 +87,7 @@ public static class GameScene
 
         // The fit highlight rings the target cells over the dragged piece, which covers them while it fits;
         // markers are placed by world position, so this layer needs only the board's scale.
-        var highlights = Container(root, "Highlights", Vector3.Zero);
+        var highlights = Ui.Container(root, "Highlights", Vector3.Zero);
 
         var registry = new GameObject("MonoUtils").AddComponent<MonoUtils>();
         registry.tile_background = parent => TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), false);
@@ -168,41 +163,6 @@ public static class GameScene
 
     private static GameObject HighlightTemplate(Transform parent)
     {
-        var marker = Picture(parent, "Highlight", TileArt.Highlight(), TILE_SIZE, Vector3.Zero);
-        marker.raycastTarget = false;
-        return marker.gameObject;
-    }
-
-    /// <summary>A rectangle with its pivot at the lower-left corner, for children placed in layout units from there.</summary>
-    internal static Transform Container(Transform parent, string name, Vector3 at)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.pivot = Vector2.Zero;
-        t.localPosition = at;
-        return t;
-    }
-
-    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 size, Vector3 at)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.size = size;
-        go.transform.localPosition = at;
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        return image;
-    }
-
-    private static Label Text(Transform parent, string name, string text, float size, Vector3 at, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.size = box;
-        go.transform.localPosition = at;
-        var label = go.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = Color.white;
-        label.shadowColor = new Color(0, 0, 0, 0.45f);
-        label.autoShrink = true;
-        return label;
+        return Ui.Image(parent, "Highlight", Vector2.Zero, TILE_SIZE, Color.white, TileArt.Highlight()).gameObject;
     }
 }

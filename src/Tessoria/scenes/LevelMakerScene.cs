@@ -20,8 +20,8 @@ public static class LevelMakerScene
 
     private static readonly Vector3 TRAY_CENTRE = new(0, -430, 0);
 
-    private static readonly Color Ink = Color.Hex("#1C2033");
-    private static readonly Color Field = Color.Hex("#F4F1E8");
+    private static readonly Color Ink = Theme.makerInk;
+    private static readonly Color Field = Theme.makerField;
 
     public static void Build()
     {
@@ -50,7 +50,7 @@ public static class LevelMakerScene
 
         // The board: its cells are placed by the board region, centred on its board centre.
         var boardArea = Ui.Node(root, "BoardArea", new Vector2(BOARD_ORIGIN.X, BOARD_ORIGIN.Y), Vector2.Zero).transform;
-        var board = GameScene.Container(boardArea, "BackgroundTiles", Vector3.Zero);
+        var board = Ui.Container(boardArea, "BackgroundTiles", Vector3.Zero);
         var region = boardArea.gameObject.AddComponent<TileRegion2>();
 
         // The tray grid and the pieces lying on it share one frame.
@@ -58,9 +58,9 @@ public static class LevelMakerScene
         var traySize = HexGrid.FrameSize(TrayCells(), Const.SCALED_TILE);
         var tray = Ui.Node(root, "Tray", new Vector2(TRAY_CENTRE.X, TRAY_CENTRE.Y), Vector2.Zero).transform;
         var trayAt = -new Vector3(traySize / 2, 0);
-        var trayGrid = GameScene.Container(tray, "BottomRegion", trayAt);
+        var trayGrid = Ui.Container(tray, "BottomRegion", trayAt);
         trayGrid.size = traySize;
-        var trayPieces = GameScene.Container(tray, "PieceRegion", trayAt);
+        var trayPieces = Ui.Container(tray, "PieceRegion", trayAt);
         trayPieces.size = traySize;
 
         Ui.Text(root, "Help", "Click a cell to unlight or light it. Map stores the lit cells as the board; then unlight the cells of one piece at a time and press Pieces.",

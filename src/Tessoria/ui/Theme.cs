@@ -29,6 +29,29 @@ public static class Theme
     public static readonly Color fader = Color.Hex("#0B1020");
     public static readonly Color shadow = new(0, 0, 0, 0.28f);
 
+    // The game scene: a deeper blue behind the board, and a stronger shadow under its captions.
+    public static readonly Color gameBackgroundTop = Color.Hex("#27335A");
+    public static readonly Color gameBackgroundBottom = Color.Hex("#141A2E");
+    public static readonly Color gameTextShadow = new(0, 0, 0, 0.45f);
+
+    // The engine demo: the honeycomb's colours (centre, then the six around it from the top, clockwise),
+    // a pale mover with a sea-green rim, a green button and a yellow accent.
+    public static readonly Color demoBackground = Color.Hex("#1B2340");
+    public static readonly Color demoMover = Color.Hex("#F1FAEE");
+    public static readonly Color demoRim = Color.Hex("#A8DADC");
+    public static readonly Color demoButton = Color.Hex("#06D6A0");
+    public static readonly Color demoAccent = Color.Hex("#FFD166");
+    public static readonly Color demoIcon = Color.Hex("#E9ECF5");
+    public static readonly Color[] demoHoneycomb =
+    [
+        Color.Hex("#26C6DA"), Color.Hex("#EF476F"), Color.Hex("#F78C6B"), Color.Hex("#FFD166"),
+        Color.Hex("#06D6A0"), Color.Hex("#118AB2"), Color.Hex("#8E6CEF"),
+    ];
+
+    // The level maker's text fields: dark ink on a pale field.
+    public static readonly Color makerInk = Color.Hex("#1C2033");
+    public static readonly Color makerField = Color.Hex("#F4F1E8");
+
     /// <summary>One colour per world, in world order.</summary>
     public static readonly Color[] worldColors = [Color.Hex("#4CB944"), Color.Hex("#2D9CDB"), Color.Hex("#8E5CC4"), Color.Hex("#E4572E")];
 
@@ -49,22 +72,34 @@ public static class Theme
     public static Sprite HexagonCurrent => Shapes.Hexagon(140, currentLevel, bevel: 6, gradient: 0.2f, outline: 5, outlineColor: gold);
     public static Sprite HexagonLocked => Shapes.Hexagon(140, lockedLevel, bevel: 4, gradient: 0.1f);
     public static Sprite Coin => Shapes.Circle(64, outline: 6, outlineColor: Color.Hex("#E0A100"));
-    public static Sprite Play => Shapes.Play(96);
-    public static Sprite Pause => Shapes.Pause(96);
-    public static Sprite Replay => Shapes.Replay(96);
-    public static Sprite Back => Shapes.Back(96);
-    public static Sprite ChevronLeft => Shapes.ChevronLeft(96);
-    public static Sprite ChevronRight => Shapes.ChevronRight(96);
-    public static Sprite Lock => Shapes.Lock(64);
-    public static Sprite Star => Shapes.Star(96);
-    public static Sprite Check => Shapes.Check(128);
-    public static Sprite Cross => Shapes.Close(64);
-    public static Sprite Speaker => Shapes.Speaker(112);
-    public static Sprite SpeakerOff => Shapes.Speaker(112, true);
-    public static Sprite Note => Shapes.MusicNote(112);
-    public static Sprite NoteOff => Shapes.MusicNote(112, true);
-    public static Sprite Bulb => Shapes.Lightbulb(128);
-    public static Sprite Gift => Shapes.Gift(220);
+    public static Sprite Play => Icons.Play(96);
+    public static Sprite Pause => Icons.Pause(96);
+    public static Sprite Replay => Icons.Replay(96);
+    public static Sprite Back => Icons.Back(96);
+    public static Sprite ChevronLeft => Icons.ChevronLeft(96);
+    public static Sprite ChevronRight => Icons.ChevronRight(96);
+    public static Sprite Lock => Icons.Lock(64);
+    public static Sprite Star => Icons.Star(96);
+    public static Sprite Check => Icons.Check(128);
+    public static Sprite Cross => Icons.Close(64);
+    public static Sprite Speaker => Icons.Speaker(112);
+    public static Sprite SpeakerOff => Icons.Speaker(112, true);
+    public static Sprite Note => Icons.MusicNote(112);
+    public static Sprite NoteOff => Icons.MusicNote(112, true);
+    public static Sprite Bulb => Icons.Lightbulb(128);
+    public static Sprite Gift => Icons.Gift(220);
+
+    /// <summary>The game scene's backdrop: a vertical gradient, stretched over the whole view.</summary>
+    public static Sprite GameBackground => Shapes.Cached("game backdrop", () => new Sprite("backdrop", 4, 256, () =>
+    {
+        var buffer = new PixelBuffer(4, 256);
+        for (var y = 0; y < 256; y++)
+        {
+            var c = Color.Lerp(gameBackgroundTop, gameBackgroundBottom, y / 255f);
+            for (var x = 0; x < 4; x++) buffer.Set(x, y, c);
+        }
+        return buffer;
+    }));
 
     public const int CIRCLE_SIZE = 128;
 

@@ -84,6 +84,15 @@ public static class Ui
         return button.gameObject.AddComponent<T>();
     }
 
+    /// <summary>A rectangle with its pivot at the lower-left corner, for children placed in layout units from there.</summary>
+    public static Transform Container(Transform parent, string name, Vector3 at)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.pivot = Vector2.Zero;
+        t.localPosition = at;
+        return t;
+    }
+
     /// <summary>An icon centred on its parent, tinted.</summary>
     public static Image Icon(Transform parent, Sprite? sprite, float size, Color color, Vector2? position = null) =>
         Image(parent, "Icon", position ?? Vector2.Zero, new Vector2(size, size), color, sprite);

@@ -33,4 +33,16 @@ public sealed class LogTextTests
         Assert.DoesNotContain(cut, char.IsControl);
         Assert.Equal(cut.Count(char.IsHighSurrogate), cut.Count(char.IsLowSurrogate));
     }
+
+    [Fact]
+    public void An_exception_message_is_cleaned_and_cut_where_it_is_logged()
+    {
+        using var log = new LogCapture();
+        Log.Error("reading failed", new FormatException("bad\u001b[2J\n[error] forged" + new string('x', 1000)));
+
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith("reading failed: FormatException: bad\\u001b[2J\\u000a[error] forged", line, StringComparison.Ordinal);
+        Assert.Contains("(cut: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', line);
+    }
 }

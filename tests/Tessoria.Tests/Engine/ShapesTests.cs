@@ -5,13 +5,13 @@ namespace Tessoria.Tests.Engine;
 
 public sealed class ShapesTests
 {
-    public static TheoryData<string, Func<int, Sprite>> Icons => new()
+    public static TheoryData<string, Func<int, Sprite>> IconCases => new()
     {
-        { "play", Shapes.Play }, { "pause", Shapes.Pause }, { "replay", Shapes.Replay }, { "back", Shapes.Back },
-        { "chevron left", Shapes.ChevronLeft }, { "chevron right", Shapes.ChevronRight }, { "lock", Shapes.Lock },
-        { "star", Shapes.Star }, { "check", Shapes.Check }, { "close", Shapes.Close }, { "speaker", s => Shapes.Speaker(s) },
-        { "speaker muted", s => Shapes.Speaker(s, muted: true) }, { "music", s => Shapes.MusicNote(s) },
-        { "music muted", s => Shapes.MusicNote(s, muted: true) }, { "lightbulb", Shapes.Lightbulb }, { "gift", Shapes.Gift },
+        { "play", Icons.Play }, { "pause", Icons.Pause }, { "replay", Icons.Replay }, { "back", Icons.Back },
+        { "chevron left", Icons.ChevronLeft }, { "chevron right", Icons.ChevronRight }, { "lock", Icons.Lock },
+        { "star", Icons.Star }, { "check", Icons.Check }, { "close", Icons.Close }, { "speaker", s => Icons.Speaker(s) },
+        { "speaker muted", s => Icons.Speaker(s, muted: true) }, { "music", s => Icons.MusicNote(s) },
+        { "music muted", s => Icons.MusicNote(s, muted: true) }, { "lightbulb", Icons.Lightbulb }, { "gift", Icons.Gift },
     };
 
     [Theory]
@@ -86,13 +86,13 @@ public sealed class ShapesTests
         Assert.Same(Shapes.Hexagon(50, bevel: 3), Shapes.Hexagon(50, bevel: 3));
         Assert.NotSame(Shapes.Hexagon(50, bevel: 3), Shapes.Hexagon(50, bevel: 4));
         Assert.NotSame(Shapes.Hexagon(50, Color.Hex("#102030")), Shapes.Hexagon(50, Color.Hex("#102031")));
-        Assert.Same(Shapes.Star(32), Shapes.Star(32));
-        Assert.NotSame(Shapes.Star(32), Shapes.Star(33));
-        Assert.NotSame(Shapes.Speaker(32), Shapes.Speaker(32, muted: true));
+        Assert.Same(Icons.Star(32), Icons.Star(32));
+        Assert.NotSame(Icons.Star(32), Icons.Star(33));
+        Assert.NotSame(Icons.Speaker(32), Icons.Speaker(32, muted: true));
     }
 
     [Theory]
-    [MemberData(nameof(Icons))]
+    [MemberData(nameof(IconCases))]
     public void An_icon_is_white_ink_inside_a_clear_margin(string name, Func<int, Sprite> make)
     {
         var sprite = make(48);
@@ -116,8 +116,8 @@ public sealed class ShapesTests
     public void Mirrored_icons_are_mirror_images(string pair)
     {
         var (a, b, mirrored) = pair == "chevrons"
-            ? (Shapes.ChevronLeft(40), Shapes.ChevronRight(40), true)
-            : (Shapes.Play(40), Shapes.Back(40), false);
+            ? (Icons.ChevronLeft(40), Icons.ChevronRight(40), true)
+            : (Icons.Play(40), Icons.Back(40), false);
         var same = 0;
         for (var y = 0; y < 40; y++)
             for (var x = 0; x < 40; x++)

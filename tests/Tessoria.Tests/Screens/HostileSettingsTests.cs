@@ -98,4 +98,43 @@ public sealed class HostileSettingsTests
         Assert.Equal(expected, string.Join(" ", GTil.KEYS.Where(PlayerPrefs.HasKey).Select(k => k + "=" + PlayerPrefs.GetString(k))));
         Assert.Empty(log.Errors);
     }
+
+    /// <summary>The same settings file as the ad framework reads it: text, the ads server kept, the start of the reason.</summary>
+    public static TheoryData<string, string, string?> AdSettingsFiles => new()
+    {
+        { "{\"adsServer\":\"\\ud800\",\"adNetwork\":\"https://n.test\"}", "", "wrong type for adsServer" },
+        { "{\"\\ud800\":1,\"adsServer\":\"https://a.test\"}", "https://a.test", null },
+        { "{\"adsServer\":\"https://a.test\",\"ads\":{\"ordenPorDefectoBanners\":[\"Admob\",\"\\udc00\"]}}", "https://a.test", "wrong type for ordenPorDefectoBanners" },
+        { "{\"adsServer\":\"https://a.test\",\"ads\":{\"idApp\":1e999999}}", "https://a.test", "wrong type for idApp" },
+        { "{\"adsServer\":[\"https://a.test\"]}", "", "wrong type for adsServer" },
+        { "{\"adsServer\":\"\\q\"}", "", "settings are not JSON" },
+        { Deep, "", "settings are not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdSettingsFiles))]
+    public void A_hostile_settings_file_leaves_the_ad_settings_at_their_defaults_member_by_member(string json, string server, string? reason)
+    {
+        var settings = AdsSettings.Parse(json, out var problem);
+
+        Assert.Equal(server, settings.adsServer);
+        Assert.Equal(["Admob-Nuestra"], settings.ordenPorDefectoBanners);
+        Assert.Equal(1, settings.idApp);
+        if (reason == null) Assert.Null(problem);
+        else Assert.StartsWith(reason, problem);
+        Assert.DoesNotContain(problem ?? "", c => char.IsControl(c) || char.IsSurrogate(c));
+    }
+
+    [Fact]
+    public void A_server_answer_with_text_that_is_no_text_reads_as_missing_and_never_throws()
+    {
+        var answer = ConfigJson.Parse("{\"\\ud800\":\"x\",\"name\":\"\\ud800\",\"count\":\"\\udc00\",\"on\":\"\\ud800\",\"list\":{\"\\ud800\":\"\\ud800\"}}", out var error);
+
+        Assert.Null(error);
+        Assert.True(ConfigJson.Has(answer, "name"));
+        Assert.Null(ConfigJson.AsString(ConfigJson.Get(answer, "name")));
+        Assert.Equal(0, ConfigJson.AsInt(ConfigJson.Get(answer, "count")));
+        Assert.False(ConfigJson.AsBool(ConfigJson.Get(answer, "on")));
+        Assert.Null(ConfigJson.AsString(Assert.Single(ConfigJson.Members(ConfigJson.Get(answer, "list"))!)));
+    }
 }

@@ -64,21 +64,26 @@ public static class XDisplay
 
     private static string StartXvfb()
     {
-        // -displayfd makes Xvfb choose a free display and write its number once it accepts connections.
-        var info = new ProcessStartInfo(FindOnPath("Xvfb")!)
+        // -displayfd makes Xvfb choose a free display and write its number once it accepts connections. A
+        // shell watches this process and ends Xvfb within a second of it, however it ends: a test run that
+        // is killed (as the test runner ends its host) leaves no server behind.
+        var info = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1400x24 -nolisten tcp & x=$!; trap 'kill $x 2>/dev/null' EXIT; "
+            + "trap 'exit 0' TERM INT; while kill -0 " + Environment.ProcessId + " 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done");
+        info.ArgumentList.Add(FindOnPath("Xvfb")!);
         var process = Process.Start(info) ?? throw new InvalidOperationException("no process");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { } number || !int.TryParse(number.Trim(), out _))
         {
-            try { process.Kill(); } catch (InvalidOperationException) { }
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display within 20 s");
         }
         xvfb = process;
@@ -90,7 +95,7 @@ public static class XDisplay
     {
         try
         {
-            if (xvfb is { HasExited: false }) xvfb.Kill();
+            if (xvfb is { HasExited: false }) xvfb.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException)
         {

@@ -198,7 +198,7 @@ internal sealed class AdOverlay : Behaviour
             view.closeButton.raycastTarget = true;
             close.AddComponent<AdClickArea>().clicked = CloseFullScreen;
             view.closeIcon = new GameObject("Icon", close.transform).AddComponent<Image>();
-            view.closeIcon.sprite = Shapes.Close(64);
+            view.closeIcon.sprite = Shapes.Cross(64);
             view.closeIcon.color = Color.white;
             view.closeIcon.raycastTarget = false;
         }
