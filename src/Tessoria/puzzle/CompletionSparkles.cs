@@ -17,7 +17,7 @@ public static class CompletionSparkles
     private static readonly Color TILE_SPARKLE = Color.Hex("#FFF4C2");
     private static readonly Color DIALOG_SPARKLE = Color.Hex("#FFC93C");
 
-    private static Sprite SparkleSprite => Shapes.Star(32);
+    private static Sprite SparkleSprite => Icons.Star(32);
 
     public static void OverTile(Tile tile)
     {
