@@ -108,7 +108,7 @@ public sealed class GameOptions
                     o.LevelMaker = true;
                     break;
                 case "--levels-dir":
-                    o.LevelsDir = Value("a folder");
+                    o.LevelsDir = PathValue(Value("a folder"), name, "a folder");
                     break;
                 case "--frames":
                     {

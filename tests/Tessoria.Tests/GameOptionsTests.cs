@@ -52,6 +52,8 @@ public sealed class GameOptionsTests
     [InlineData("--screenshot --demo", "--screenshot needs")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--demo --level 1 2", "cannot be used together")]
+    [InlineData("--level-maker --level 1 2", "cannot be used together")]
+    [InlineData("--levels-dir", "--levels-dir needs")]
     public void Bad_options_are_refused_with_a_message(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(line.Split(' ')));

@@ -90,26 +90,35 @@ public static class LevelFolder
         return path;
     }
 
-    /// <summary>The level of the authoring folder, or the game's own when the folder has none; null when neither exists.</summary>
+    /// <summary>
+    /// The level as the maker edits it: from the authoring folder, where it is stored, so that a level stored a
+    /// moment ago is read back as it was written. Without a folder the game's own level is shown (and cannot
+    /// be stored). Null when there is no such level, or it is not a level asset (logged).
+    /// </summary>
     public static GameLevel? Read(int world, int level)
     {
+        if (Directory == null) return InRange(world, level) ? GameLevel.Load(world, level) : null;
         var path = PathOf(world, level, out _);
-        if (path != null && File.Exists(path))
+        if (path == null || !File.Exists(path)) return null;
+        try
         {
-            try
-            {
-                var asset = GameLevel.FromJson(File.ReadAllText(path), out var reason);
-                if (asset != null) return asset;
-                Log.Error("level maker: " + path + " is not a level: " + reason);
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("level maker: " + path + " cannot be read", e);
-                return null;
-            }
+            var asset = GameLevel.FromJson(File.ReadAllText(path), out var reason);
+            if (asset == null) Log.Error("level maker: " + path + " is not a level: " + reason);
+            return asset;
         }
-        return InRange(world, level) ? GameLevel.Load(world, level) : null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("level maker: " + path + " cannot be read", e);
+            return null;
+        }
+    }
+
+    /// <summary>Whether <see cref="Read"/> would find a level.</summary>
+    public static bool Exists(int world, int level)
+    {
+        if (Directory == null) return InRange(world, level) && Resources.LoadText(LevelPath.Resource(world, level)) != null;
+        var path = PathOf(world, level, out _);
+        return path != null && File.Exists(path);
     }
 
     /// <summary>
@@ -130,14 +139,6 @@ public static class LevelFolder
             Log.Error("level " + path + " cannot be read; the game's own is played", e);
             return null;
         }
-    }
-
-    /// <summary>Whether <see cref="Read"/> would find a level.</summary>
-    public static bool Exists(int world, int level)
-    {
-        var path = PathOf(world, level, out _);
-        if (path != null && File.Exists(path)) return true;
-        return InRange(world, level) && Resources.LoadText(LevelPath.Resource(world, level)) != null;
     }
 
     /// <summary>

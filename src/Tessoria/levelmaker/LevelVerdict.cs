@@ -13,8 +13,11 @@ public sealed class LevelVerdict
     /// <summary>Solutions are counted this far.</summary>
     public const int SOLUTION_LIMIT = 100;
 
-    /// <summary>How long the main thread waits for a verdict before it lets the frame go on.</summary>
-    public static readonly TimeSpan FRAME = TimeSpan.FromMilliseconds(8);
+    /// <summary>
+    /// How long the main thread waits for a verdict before it lets the frame go on: half a frame at 60 Hz.
+    /// Zero never waits, so every verdict arrives through the main thread's queue.
+    /// </summary>
+    public TimeSpan frameBudget = TimeSpan.FromMilliseconds(8);
 
     private int generation;
 
@@ -28,7 +31,7 @@ public sealed class LevelVerdict
         var id = ++generation;
         var task = Task.Run(() => Describe(copy, world, levelName));
         pending = task;
-        if (task.Wait(FRAME))
+        if (frameBudget > TimeSpan.Zero && task.Wait(frameBudget))
         {
             show(task.Result);
             return;
@@ -60,7 +63,7 @@ public sealed class LevelVerdict
         }
         var faults = LevelChecker.Check(data, world);
         var count = data.cells.Count > 0 && data.pieces.Count > 0 ? ExactCoverSolver.Count(data, SOLUTION_LIMIT) : default;
-        var solutions = count.reachedLimit && count.solutions >= SOLUTION_LIMIT ? SOLUTION_LIMIT + " or more solutions"
+        var solutions = count.reachedLimit ? SOLUTION_LIMIT + " or more solutions"
             : count.solutions == 0 ? "no solution"
             : count.solutions == 1 ? "1 solution"
             : count.solutions + " solutions";

@@ -270,8 +270,9 @@ public sealed class MakeLevelController : BaseController
             return;
         }
         var decoys = tileRegion.IsAlive() ? tileRegion!.pieces.Count(p => p.isExtra) : 0;
+        var inTray = tileRegion.IsAlive() ? tileRegion!.pieces.Count - decoys : 0;
         progressText!.text = doneGeneratePieces
-            ? pieces.Count + " pieces, " + decoys + " decoys: drag them in the tray, or unlight cells and press Pieces for a decoy"
+            ? inTray + " pieces, " + decoys + " decoys: drag them in the tray, or unlight cells and press Pieces for a decoy"
             : listSlots.Count + " cells, " + totalTiles + " in " + pieces.Count + " pieces: unlight the cells of a piece and press Pieces";
     }
 

@@ -63,8 +63,8 @@ public static class LevelMakerScene
         var trayPieces = Ui.Container(tray, "PieceRegion", trayAt);
         trayPieces.size = traySize;
 
-        Ui.Text(root, "Help", "Click a cell to unlight or light it. Map stores the lit cells as the board; then unlight the cells of one piece at a time and press Pieces.",
-            new Vector2(0, -600), new Vector2(690, 60), 20, Theme.lightSoft);
+        Ui.Text(root, "Help", "Click a cell to unlight or light it. Map stores the lit cells as the board;\nthen unlight the cells of one piece at a time and press Pieces.",
+            new Vector2(0, -600), new Vector2(690, 60), 22, Theme.lightSoft);
 
         // A touched piece is lifted into this layer, over everything else.
         var dragRegion = new GameObject("DragRegion", root).transform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.LevelMaker;
 
@@ -203,6 +204,17 @@ public sealed class LevelMakerTests : IDisposable
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(maker.root, "*", SearchOption.AllDirectories), p => p.EndsWith(".json", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.StartsWith("Not stored: " + named, maker.status);
         Assert.Contains(maker.log.Errors, e => e.Contains("not stored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_world_folder_linked_to_a_folder_elsewhere_is_not_written_through()
+    {
+        var elsewhere = Path.Combine(maker.root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateSymbolicLink(Path.Combine(maker.levelsDir, "World_1"), elsewhere);
+        MapFreshGrid();
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.StartsWith("Not stored: World_1/Level_1.json would be written outside " + maker.levelsDir, maker.status);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.LevelMaker;
 
@@ -52,24 +53,10 @@ public sealed class MadeLevelTests : IDisposable
         maker.host.Step();
         var region = TileRegion.instance!;
         Assert.Equal(6, region.slots.Count);
-        var camera = Camera.main!;
         foreach (var data in stored.Parse("made").pieces)
         {
-            var piece = region.pieces[data.id];
-            var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
-            maker.host.Input.MoveTo(from);
-            maker.host.Step();
-            maker.host.Input.Press();
-            maker.host.Step();
-            var to = camera.WorldToScreenPoint(region.slots[data.center].transform.position - piece.upDelta);
-            for (var i = 1; i <= 6; i++)
-            {
-                maker.host.Input.MoveTo(Vector2.Lerp(from, to, i / 6f));
-                maker.host.Step();
-            }
-            maker.host.Input.Release();
-            maker.host.Step();
-            Assert.True(maker.host.RunUntil(() => piece.status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
+            maker.game.DragToItsPlace(data, 6);
+            Assert.True(maker.host.RunUntil(() => region.pieces[data.id].status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
         }
         Assert.True(maker.host.RunUntil(() => !GameState.canPlay, 1f), "the level did not complete");
         Assert.All(region.slots.Values, cell => Assert.True(cell.hasCover));
@@ -104,5 +91,20 @@ public sealed class MadeLevelTests : IDisposable
         maker.DragPiece(maker.region.pieces[1], Tray(8, 2));
         maker.WaitForVerdict();
         Assert.Equal("Stored World_2/Level_9: cell 0,1 is covered by 2 pieces (no solution)", maker.status);
+    }
+
+    [Fact]
+    public void A_verdict_later_than_the_frame_comes_through_the_main_thread_and_a_newer_store_overtakes_an_older_one()
+    {
+        var verdict = new LevelVerdict { frameBudget = TimeSpan.Zero };
+        var shown = new List<string>();
+        verdict.Judge(new GameLevel { positions = "0,0|0,1|" }, 1, "older", shown.Add);
+        var older = verdict.pending!;
+        verdict.Judge(new GameLevel { positions = "0,0|0,1|", pieces = "0,0-0,0|0,1-4,2|" }, 1, "newer", shown.Add);
+        Assert.Empty(shown);
+
+        Assert.True(maker.host.RunUntil(() => older.IsCompleted && verdict.pending!.IsCompleted && shown.Count > 0, 10f));
+        maker.host.Run(0.1f);
+        Assert.Equal(["sound, 1 solution"], shown);
     }
 }

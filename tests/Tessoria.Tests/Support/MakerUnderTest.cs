@@ -1,30 +1,30 @@
 using System.Numerics;
 using Tessoria.Engine;
-using Tessoria.Tests.Progress;
 
-namespace Tessoria.Tests.LevelMaker;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
-/// The level maker on a headless host, storing into a fresh authoring folder, with the game's own levels
-/// taken from an empty resource folder; the steps are a designer's: type, click, drag.
+/// The level maker in the whole game on a headless host, storing into a fresh authoring folder, with the
+/// game's own levels taken from an empty resource folder; the steps are a designer's: type, click, drag.
 /// </summary>
 internal sealed class MakerUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly string previousResources;
-    public readonly HeadlessHost host = new();
+    public readonly GameUnderTest game;
     public readonly LogCapture log = new();
 
-    public MakerUnderTest()
+    public MakerUnderTest(int width = 720, int height = 1280)
     {
+        game = new GameUnderTest(width, height);
         previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder.Path, "Resources");
         LevelFolder.Directory = levelsDir;
         Directory.CreateDirectory(levelsDir);
-        GameSetup.RegisterScenes();
-        host.LoadScene(GameSetup.LEVEL_MAKER);
-        host.Step();
+        game.Open(GameSetup.LEVEL_MAKER);
     }
+
+    public HeadlessHost host => game.host;
 
     public string levelsDir => Path.Combine(folder.Path, "levels");
 
@@ -106,7 +106,7 @@ internal sealed class MakerUnderTest : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        foreach (var go in SceneManager.activeScene.GetRootGameObjects().ToList()) GameObject.DestroyImmediate(go);
+        game.Dispose();
         Resources.Root = previousResources;
         GameOptions.Current = new GameOptions();
         folder.Dispose();

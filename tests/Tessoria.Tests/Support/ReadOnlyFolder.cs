@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessoria.Tests.LevelMaker;
+namespace Tessoria.Tests.Support;
 
 /// <summary>
 /// Makes a folder refuse new files and renames: its write permission is taken away and, for root (whom
