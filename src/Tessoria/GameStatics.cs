@@ -15,6 +15,7 @@ internal static class GameStatics
     private static void Reset()
     {
         CPlayerPrefs.Reset();
+        GTil.host = null;
         GameState.Reset();
         CurrencyController.Reset();
         BallanceHint.purchasesEnabled = true;

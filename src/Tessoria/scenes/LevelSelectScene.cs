@@ -29,7 +29,9 @@ public static class LevelSelectScene
         var view = Ui.Image(canvas, "LevelScroll", new Vector2(0, -40), new Vector2(PAGE_WIDTH, PAGE_HEIGHT), Color.clear);
         view.raycastTarget = true;
         view.gameObject.AddComponent<RectMask>();
-        var content = Ui.Node(view.transform, "Content", new Vector2(-PAGE_WIDTH / 2, 0), new Vector2(PAGE_WIDTH * PAGES, PAGE_HEIGHT));
+        // The content takes the pointer between its buttons, so that a tap there turns to the page tapped.
+        var content = Ui.Image(view.transform, "Content", new Vector2(-PAGE_WIDTH / 2, 0), new Vector2(PAGE_WIDTH * PAGES, PAGE_HEIGHT), Color.clear).gameObject;
+        content.GetComponent<Image>()!.raycastTarget = true;
         content.transform.pivot = new Vector2(0, 0.5f);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.content = content.transform;
@@ -43,6 +45,9 @@ public static class LevelSelectScene
         snap.scroll = scroll;
         snap.indicators = Indicators(canvas);
         controller.scroll = snap;
+        var tapArea = content.AddComponent<ScrollViewContent>();
+        tapArea.snapScroll = snap;
+        tapArea.numItems = PAGES;
 
         // Over the top edge of the scroll view, above the first row of levels.
         RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);

@@ -57,6 +57,26 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_between_buttons_turns_to_the_page_tapped()
+    {
+        game.Open(GameSetup.LEVEL_SELECT);
+        var scroll = game.Find("LevelScroll").GetComponent<ScrollRect>()!;
+        // Left between pages: the view shows the end of page 1 on its left and the start of page 2 on its right.
+        scroll.horizontalNormalizedPosition = 0.4f;
+        game.host.Step();
+        Assert.Equal(0, Scroller.index);
+
+        // Near the view's right edge, halfway between the first and second rows of buttons: no button there.
+        var view = game.Find("LevelScroll");
+        var gap = new System.Numerics.Vector3(LevelSelectScene.PAGE_WIDTH / 2 - 30, (LevelSelectScene.ROWS - 2) / 2f * 165f, 0);
+        game.Click(Camera.main!.WorldToScreenPoint(view.TransformPoint(gap)));
+        game.host.Run(1f);
+
+        Assert.Equal(1, Scroller.index);
+        Assert.Equal(0.5f, scroll.horizontalNormalizedPosition, 2);
+    }
+
+    [Fact]
     public void A_fresh_installation_shows_0_of_60_on_every_world_and_only_level_1_is_playable()
     {
         game.Open(GameSetup.WORLD_SELECT);

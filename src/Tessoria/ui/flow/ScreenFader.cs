@@ -86,6 +86,8 @@ public sealed class ScreenFader : Behaviour
         var go = new GameObject("ScreenFader", parent);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = 2000;
+        // Rebinds the canvas to each new scene's camera and fetches the settings document after every load.
+        go.AddComponent<DDOLCameraUI>();
         go.transform.localScale = 0.01f;
         go.transform.size = new System.Numerics.Vector2(100000, 100000);
         var image = go.AddComponent<Image>();

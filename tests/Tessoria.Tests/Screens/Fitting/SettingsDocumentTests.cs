@@ -126,4 +126,20 @@ public sealed class SettingsDocumentTests : IDisposable
         Assert.Equal(2, server.RequestsSeen().Count);
         Assert.Equal("y", PlayerPrefs.GetString("ia"));
     }
+
+    [Fact]
+    public void The_game_fetches_the_document_after_each_scene_change_and_draws_the_fader_with_the_new_camera()
+    {
+        document = "{\"ba\":\"z\"}";
+        GameSetup.RegisterScenes();
+        host.LoadScene(GameSetup.HOME);
+        host.Run(0.5f);
+        var before = server.RequestsSeen().Count;
+
+        host.LoadScene(GameSetup.WORLD_SELECT);
+        NetPump.StepUntil(host, () => server.RequestsSeen().Count > before && PlayerPrefs.HasKey("ba"));
+
+        Assert.Equal("z", PlayerPrefs.GetString("ba"));
+        Assert.Same(Camera.main, ScreenFader.instance!.GetComponent<Canvas>()!.worldCamera);
+    }
 }
