@@ -5,13 +5,16 @@ namespace Tessoria;
 /// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
 public sealed class CompleteDialog : ReplayDialog
 {
-    /// <summary>The badge the celebration's stars leave from as the dialog comes in.</summary>
-    public Transform? badge;
+    /// <summary>What plays as the dialog comes in (the celebration): set where the dialog is built.</summary>
+    public Action? entrance;
+
+    /// <summary>What next does: set where the dialog is built, by the game scene that owns the level.</summary>
+    public Action? next;
 
     protected override void Start()
     {
         base.Start();
-        if (badge != null) CompletionSparkles.OverDialog(badge);
+        entrance?.Invoke();
         // A finished level is where an interstitial fits best; the spacing decides whether one shows.
         if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
     }
@@ -20,6 +23,6 @@ public sealed class CompleteDialog : ReplayDialog
     {
         Close();
         Sound.instance?.PlayButton(Sound.Button.Default);
-        MainController.LoadNextLevel();
+        next?.Invoke();
     }
 }
