@@ -45,29 +45,20 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
         if (Utils.IsMakingLevel()) image.raycastTarget = true;
     }
 
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnPointerDown(e);
-        else if (piece2.IsAlive()) piece2!.OnPointerDown(e);
-    }
+    /// <summary>The piece this tile belongs to, the game's or the level maker's; null for a cell.</summary>
+    public PieceBase? owner => piece.IsAlive() ? piece : piece2.IsAlive() ? piece2 : null;
 
-    public void OnDrag(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnDrag(e);
-        else if (piece2.IsAlive()) piece2!.OnDrag(e);
-    }
+    public void OnPointerDown(PointerEventData e) => owner?.OnPointerDown(e);
+
+    public void OnDrag(PointerEventData e) => owner?.OnDrag(e);
 
     // The release ends a drag even when the pointer never moved, so it is taken from the pointer-up.
-    public void OnPointerUp(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnEndDrag(e);
-        else if (piece2.IsAlive()) piece2!.OnEndDrag(e);
-    }
+    public void OnPointerUp(PointerEventData e) => owner?.OnEndDrag(e);
 
     /// <summary>In the level maker a click on a board cell toggles it; the tray grid's cells stay as they are.</summary>
     public void OnPointerClick(PointerEventData e)
     {
-        if (!Utils.IsMakingLevel() || type != Type.Background || piece.IsAlive() || piece2.IsAlive()) return;
+        if (!Utils.IsMakingLevel() || type != Type.Background || owner != null) return;
         if (!MonoUtils.instance.IsAlive() || transform.parent != MonoUtils.instance!.backgroundTilesTransform) return;
         SetActive(!isActive);
     }
