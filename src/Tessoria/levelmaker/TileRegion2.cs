@@ -63,7 +63,7 @@ public sealed class TileRegion2 : Behaviour
         var entries = level.positions.Length > 0 ? new GameLevel { positions = level.positions }.Parse("level maker").entries : null;
         var utils = Registry();
         var board = utils.backgroundTilesTransform;
-        for (var i = board.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(board.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(board);
         slots.Clear();
         var cells = new List<Vector2>();
         if (entries != null)
@@ -108,7 +108,7 @@ public sealed class TileRegion2 : Behaviour
     {
         var utils = Registry();
         var tray = utils.bottomRegion;
-        for (var i = tray.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(tray.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(tray);
         bottomSlots.Clear();
         for (var col = 0; col < TRAY_COLUMNS; col++)
             for (var row = 0; row < TRAY_ROWS; row++)
@@ -126,7 +126,7 @@ public sealed class TileRegion2 : Behaviour
     public void ClearPieces()
     {
         var container = Registry().pieceRegion;
-        for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(container);
         pieces.Clear();
     }
 
@@ -201,10 +201,8 @@ public sealed class TileRegion2 : Behaviour
 
     private static void Label(Tile tile, Vector2 cell)
     {
-        var label = tile.transform.childCount > 0 ? tile.transform.GetChild(0).GetComponent<Label>() : null;
-        if (label != null) label.text = Utils.ConvertToString(cell);
+        if (tile.caption is { } label) label.text = Utils.ConvertToString(cell);
     }
 
-    private static MonoUtils Registry() =>
-        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the level maker has no MonoUtils");
+    private static MonoUtils Registry() => MonoUtils.Required("the level maker");
 }

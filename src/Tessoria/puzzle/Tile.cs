@@ -36,6 +36,9 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     private Image? cachedImage;
 
+    /// <summary>The label on the tile (its first child's), as the level maker shows cells; null when it has none.</summary>
+    public Label? caption => transform.childCount > 0 ? transform.GetChild(0).GetComponent<Label>() : null;
+
     /// <summary>The tile's picture (set by its template).</summary>
     public Image image => cachedImage.IsAlive() ? cachedImage! : cachedImage = GetComponent<Image>() ?? throw new InvalidOperationException("tile " + name + " has no image");
 
@@ -69,7 +72,6 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
         isActive = active;
         var alpha = active ? 1f : 0f;
         image.color = image.color with { a = alpha };
-        var label = transform.childCount > 0 ? transform.GetChild(0).GetComponent<Label>() : null;
-        if (label != null) label.color = label.color with { a = alpha };
+        if (caption is { } label) label.color = label.color with { a = alpha };
     }
 }

@@ -160,7 +160,7 @@ public sealed partial class TileRegion : Behaviour
         levelPrefs.piecesPrefs = new List<PiecePrefs>();
         // The footprints made before the bad entry go too, or the new run would draw them twice.
         foreach (var container in new[] { utils.piecesTransform, utils.piecesBottomTransform, utils.bottomRegionBGTransform })
-            for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+            MonoUtils.DestroyChildren(container);
         Rules().Clear();
         ShowCovers();
         pieces.Clear();
@@ -343,6 +343,5 @@ public sealed partial class TileRegion : Behaviour
 
     private Board Rules() => board ?? throw new InvalidOperationException("no level is loaded");
 
-    private static MonoUtils Registry() =>
-        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the game scene has no MonoUtils");
+    private static MonoUtils Registry() => MonoUtils.Required("the game scene");
 }
