@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tessoria.AdsServer.Data;
 using Tessoria.AdsServer.Endpoints;
@@ -30,6 +31,9 @@ public sealed class AdsServerHost : IAsyncDisposable
     public string BaseUrl { get; }
 
     public int Port => new Uri(BaseUrl).Port;
+
+    /// <summary>The test ad network's base, the game's ad-network address: <see cref="BaseUrl"/> + "adnet/".</summary>
+    public string AdNetworkUrl => BaseUrl + "adnet/";
 
     /// <summary>The SQLite file.</summary>
     public string DatabasePath => db.Path;
@@ -81,6 +85,10 @@ public sealed class AdsServerHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(db);
+        // Run from the command line, Ctrl+C and SIGTERM stop the server; started inside another program (tests), the
+        // process's signals stay that program's.
+        if (!options.StopOnSignals)
+            builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         var app = builder.Build();
         var requestLog = options.LogRequests ? Console.Out : null;
         app.Use(async (context, next) =>
@@ -113,6 +121,15 @@ public sealed class AdsServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         return new AdsServerHost(app, db, "http://127.0.0.1:" + port + "/", seeded);
+    }
+
+    /// <summary>Completes when the server stops: on Ctrl+C or SIGTERM with <see cref="AdsServerOptions.StopOnSignals"/>.</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    private sealed class NoSignalLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

@@ -14,6 +14,9 @@ public sealed class AdsServerOptions
     /// <summary>The seed JSON; null takes the one that ships beside the server.</summary>
     public string? SeedFile { get; set; }
 
+    /// <summary>Ctrl+C and SIGTERM stop the server (for the command line; off for a server inside another program).</summary>
+    public bool StopOnSignals { get; set; }
+
     /// <summary>Writes one line per request and the start-up lines to the console.</summary>
     public bool LogRequests { get; set; }
 

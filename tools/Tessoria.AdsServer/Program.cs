@@ -7,7 +7,7 @@ const string USAGE =
     "                  else ~/.local/share/tessoria-adsserver)\n" +
     "  --seed FILE     seed the database from FILE (default: the seed.json that ships with the server)";
 
-var options = new AdsServerOptions { DataDir = DefaultDataDir(), LogRequests = true };
+var options = new AdsServerOptions { DataDir = DefaultDataDir(), LogRequests = true, StopOnSignals = true };
 for (var i = 0; i < args.Length; i++)
 {
     string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -54,20 +54,8 @@ catch (AdsServerStartException e)
 await using (server)
 {
     Console.WriteLine("ads server listening on " + server.BaseUrl);
-    using var stop = new CancellationTokenSource();
-    Console.CancelKeyPress += (_, e) =>
-    {
-        e.Cancel = true;
-        stop.Cancel();
-    };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-    try
-    {
-        await Task.Delay(Timeout.Infinite, stop.Token);
-    }
-    catch (OperationCanceledException)
-    {
-    }
+    await server.WaitForShutdownAsync();
+    Console.WriteLine("ads server stopped");
 }
 return 0;
 

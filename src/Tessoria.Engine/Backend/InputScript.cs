@@ -139,6 +139,7 @@ public sealed class InputScript : IInputSource
                         {
                             var file = line.Length > 10 ? line[10..].Trim() : "";
                             if (file.Length == 0) throw new FormatException("expects a file name");
+                            if (file.Any(char.IsControl)) throw new FormatException("expects a file name without control characters");
                             steps.Add(new Step(Op.Screenshot, default, 0, file));
                             break;
                         }

@@ -23,6 +23,8 @@ public static class FileKinds
 
     public static FileKind Of(string path)
     {
+        // A NUL names nothing a program can open.
+        if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal)) return FileKind.Other;
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return FileKind.Link;
         if (Directory.Exists(path)) return FileKind.Directory;

@@ -122,6 +122,7 @@ public sealed class InputScriptTests
     [InlineData("waitsize 400 700 1000001", "'1000001' is more than 1000000")]
     [InlineData("waitsize 400000 700", "'400000' is more than 65536")]
     [InlineData("key \u001b[2J", "'\\u001b[2J' is not a key")]
+    [InlineData("screenshot a\u0000.png", "without control characters")]
     public void Bad_lines_are_refused_with_their_number(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["wait 1", line], "test.script"));

@@ -125,11 +125,7 @@ internal sealed class AdsDatabase
         using var c = Connect();
         if (Scalar(c, null, "SELECT settings FROM applications WHERE id = $id", ("$id", id)) is not string settings)
             return null;
-        var placements = new List<string>();
-        using var cmd = Command(c, null, "SELECT placement FROM placements WHERE app_id = $id ORDER BY position", ("$id", id));
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            placements.Add(r.GetString(0));
+        var placements = Rows(c, "SELECT placement FROM placements WHERE app_id = $id ORDER BY position", r => r.GetString(0), ("$id", id));
         return (settings, placements);
     }
 
@@ -154,15 +150,10 @@ internal sealed class AdsDatabase
         return ReadCreative(c, "WHERE id = $id", ("$id", id));
     }
 
-    private static Creative? ReadCreative(SqliteConnection c, string where, params (string, object?)[] parameters)
-    {
-        using var cmd = Command(c, null, "SELECT id, format, title, text, background, foreground, image, click FROM creatives " + where, parameters);
-        using var r = cmd.ExecuteReader();
-        return r.Read()
-            ? new Creative(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-                r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7))
-            : null;
-    }
+    private static Creative? ReadCreative(SqliteConnection c, string where, params (string, object?)[] parameters) =>
+        Rows(c, "SELECT id, format, title, text, background, foreground, image, click FROM creatives " + where,
+            r => new Creative(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+                TextOrNull(r, 6), r.GetString(7)), parameters).FirstOrDefault();
 
     public long RecordAdRequest(string format, string unit, string app, string queryJson)
     {
@@ -175,20 +166,15 @@ internal sealed class AdsDatabase
     public List<AdRequest> AdRequests(long after)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT id, time, format, unit, app, query FROM ad_requests WHERE id > $after ORDER BY id", ("$after", after));
-        using var r = cmd.ExecuteReader();
-        var list = new List<AdRequest>();
-        while (r.Read())
-            list.Add(new AdRequest(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)));
-        return list;
+        return Rows(c, "SELECT id, time, format, unit, app, query FROM ad_requests WHERE id > $after ORDER BY id",
+            r => new AdRequest(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ("$after", after));
     }
 
     public (string contentType, byte[] data)? Image(string name)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT content_type, data FROM images WHERE name = $n", ("$n", name));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), (byte[])r.GetValue(1)) : null;
+        var rows = Rows(c, "SELECT content_type, data FROM images WHERE name = $n", r => (r.GetString(0), (byte[])r.GetValue(1)), ("$n", name));
+        return rows.Count == 0 ? null : rows[0];
     }
 
     // ---- house ads ----
@@ -223,7 +209,7 @@ internal sealed class AdsDatabase
             var id = r.GetString(0);
             if (list.Count == 0 || list[^1].Id != id)
                 list.Add(new Campaign(id, r.GetInt32(1), []));
-            list[^1].Resources.Add(new Resource(r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4), r.GetString(5)));
+            list[^1].Resources.Add(new Resource(r.GetString(2), TextOrNull(r, 3), r.GetString(4), r.GetString(5)));
         }
         return list;
     }
@@ -232,36 +218,26 @@ internal sealed class AdsDatabase
     public CampaignPage? CampaignPage(string campaignId, string resourceId)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, """
+        return Rows(c, """
             SELECT c.id, c.id_app, c.name, c.text, c.image, c.install, r.kind
             FROM campaigns c JOIN resources r ON r.campaign_id = c.id
             WHERE c.id = $c AND r.id = $r
-            """, ("$c", campaignId), ("$r", resourceId));
-        using var r = cmd.ExecuteReader();
-        return r.Read()
-            ? new CampaignPage(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
-                r.GetString(5), r.GetString(6))
-            : null;
+            """, r => new CampaignPage(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), TextOrNull(r, 4), r.GetString(5), r.GetString(6)),
+            ("$c", campaignId), ("$r", resourceId)).FirstOrDefault();
     }
 
     /// <summary>The game a campaign promotes (the first campaign for it), or null.</summary>
     public PromotedGame? PromotedGame(int idApp)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT name, text, image FROM campaigns WHERE id_app = $a ORDER BY position LIMIT 1", ("$a", idApp));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new PromotedGame(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
+        return Rows(c, "SELECT name, text, image FROM campaigns WHERE id_app = $a ORDER BY position LIMIT 1",
+            r => new PromotedGame(r.GetString(0), r.GetString(1), TextOrNull(r, 2)), ("$a", idApp)).FirstOrDefault();
     }
 
     public List<string> PromotedGames()
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT name FROM campaigns GROUP BY id_app ORDER BY min(position)");
-        using var r = cmd.ExecuteReader();
-        var list = new List<string>();
-        while (r.Read())
-            list.Add(r.GetString(0));
-        return list;
+        return Rows(c, "SELECT name FROM campaigns GROUP BY id_app ORDER BY min(position)", r => r.GetString(0));
     }
 
     // ---- install registration ----
@@ -281,16 +257,12 @@ internal sealed class AdsDatabase
     public List<Registration> Registrations()
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT id, time, app_id, name, platform, country, language, device, version FROM registrations ORDER BY id");
-        using var r = cmd.ExecuteReader();
-        var list = new List<Registration>();
-        while (r.Read())
-            list.Add(new Registration(r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetInt32(8))
+        return Rows(c, "SELECT id, time, app_id, name, platform, country, language, device, version FROM registrations ORDER BY id",
+            r => new Registration(r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetInt32(8))
             {
                 Id = r.GetInt64(0),
                 Time = r.GetString(1),
             });
-        return list;
     }
 
     // ---- settings document ----
@@ -298,12 +270,7 @@ internal sealed class AdsDatabase
     public List<(string key, string json)> SettingsDocument()
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT key, value FROM settings_document ORDER BY position");
-        using var r = cmd.ExecuteReader();
-        var list = new List<(string, string)>();
-        while (r.Read())
-            list.Add((r.GetString(0), r.GetString(1)));
-        return list;
+        return Rows(c, "SELECT key, value FROM settings_document ORDER BY position", r => (r.GetString(0), r.GetString(1)));
     }
 
     // ---- helpers ----
@@ -319,6 +286,18 @@ internal sealed class AdsDatabase
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
+
+    private static List<T> Rows<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> row, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, null, sql, parameters);
+        using var r = cmd.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read())
+            list.Add(row(r));
+        return list;
+    }
+
+    private static string? TextOrNull(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 
     private static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
     {
