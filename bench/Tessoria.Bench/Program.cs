@@ -11,6 +11,7 @@ public static class Program
         if (PuzzleWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (ScreensWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (AdsWindowBench.TryRun(args, out exitCode)) return exitCode;
+        if (HouseAdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -79,6 +79,7 @@ public sealed class FrameworkSettings
             if (bad.Count > 0) problem = "wrong type for " + string.Join(", ", bad) + "; defaults kept";
         }
         catch (JsonException e) { problem = "settings are not JSON: " + e.Message; }
+        catch (ArgumentException e) { problem = "settings are not JSON: " + e.Message; }
         return s;
     }
 

@@ -31,7 +31,9 @@ public static class ConsentPanel
         card.raycastTarget = true;
 
         var texts = ConsentTexts.English;
-        var general = Ui.Text(card.transform, "General", texts.general, new Vector2(0, 290), new Vector2(600, 470), Theme.SMALL, Theme.ink);
+        var title = Ui.Text(card.transform, "Title", texts.title, new Vector2(0, 480), new Vector2(600, 70), Theme.HEADING, Theme.ink, FontStyle.Bold);
+        popup.titulo = title.gameObject;
+        var general = Ui.Text(card.transform, "General", texts.general, new Vector2(0, 250), new Vector2(600, 400), Theme.SMALL, Theme.ink);
         general.wordWrap = true;
         popup.texto_general = general.gameObject;
 

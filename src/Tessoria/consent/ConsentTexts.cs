@@ -1,7 +1,7 @@
 namespace Tessoria;
 
-/// <summary>The consent panel's four texts: English by default, Spanish where the system speaks Spanish.</summary>
-public sealed record ConsentTexts(string general, string question, string accept, string reject)
+/// <summary>The consent panel's four texts (and its title): English by default, Spanish where the system speaks Spanish.</summary>
+public sealed record ConsentTexts(string general, string question, string accept, string reject, string title)
 {
     public static readonly ConsentTexts English = new(
         "We take your right to privacy seriously and want to tell you how we use your data. You can change your choice"
@@ -10,7 +10,8 @@ public sealed record ConsentTexts(string general, string question, string accept
         + " relevant to you. Below you can see how our partners use your information.",
         "Keep seeing ads that are relevant to you?",
         "Accept",
-        "Reject");
+        "Reject",
+        "Your privacy");
 
     public static readonly ConsentTexts Spanish = new(
         "Nos tomamos muy en serio tu derecho a la privacidad y queremos informarte de la manera en que utilizamos tus datos."
@@ -21,5 +22,6 @@ public sealed record ConsentTexts(string general, string question, string accept
         + " de calidad y relevante para ti. A continuación puedes ver como nuestros socios utilizan tu información.",
         "¿Continuar viendo anuncios relevantes para ti?",
         "Aceptar",
-        "Rechazar");
+        "Rechazar",
+        "Tu privacidad");
 }

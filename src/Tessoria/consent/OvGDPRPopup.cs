@@ -22,6 +22,9 @@ public sealed class OvGDPRPopup : Behaviour
     public GameObject? aceptar;
     public GameObject? rechazar;
 
+    /// <summary>The panel's heading (a text of the layout, switched with the others).</summary>
+    public GameObject? titulo;
+
     internal static void ResetClassState() => esta = null;
 
     protected override void Start()
@@ -111,6 +114,7 @@ public sealed class OvGDPRPopup : Behaviour
         Texto(pregunta, texts.question);
         Texto(aceptar, texts.accept);
         Texto(rechazar, texts.reject);
+        Texto(titulo, texts.title);
     }
 
     private static void Texto(GameObject? holder, string text)

@@ -83,7 +83,11 @@ public sealed partial class OvNuestraController : OvControladorRedParent
             campanyas = null;
             return;
         }
-        var root = ConfigJson.Parse(body, out var error);
+        ConfigJson.Node? root;
+        string? error;
+        // Text that cannot be JSON at all (half a surrogate pair) is refused like malformed JSON.
+        try { root = ConfigJson.Parse(body, out error); }
+        catch (ArgumentException e) { (root, error) = (null, e.Message); }
         if (root == null)
         {
             Log.Error("aaa OvNuestraController-70: the catalogue is not valid JSON: " + error);

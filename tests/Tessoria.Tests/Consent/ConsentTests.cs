@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
 using Tessoria.Engine;
 using Tessoria.Tests.Support;
@@ -16,6 +17,9 @@ public sealed class ConsentTests : IDisposable
 
     public void Dispose()
     {
+        // The settings of these runs name servers that are gone: later tests read the game's own again.
+        AdsSettings.Current = null!;
+        FrameworkSettings.Current = null!;
         Environment.SetEnvironmentVariable("LC_ALL", locale);
         folder.Dispose();
     }
@@ -35,7 +39,7 @@ public sealed class ConsentTests : IDisposable
         var host = new HeadlessHost();
         new GameObject("Main Camera").AddComponent<Camera>();
         if (storedAnswer is { } v) PlayerPrefs.SetInt(OvGDPRPopup.GDPR_KEY, v);
-        AdsSettings.Current = new AdsSettings { adsServer = server.BaseUrl };
+        AdsSettings.Current = new AdsSettings { adsServer = server.BaseUrl, adNetwork = server.BaseUrl + "adnet/" };
         FrameworkSettings.Current = new FrameworkSettings { webHost = server.BaseUrl };
         FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
         using var log = new LogCapture();
@@ -58,6 +62,10 @@ public sealed class ConsentTests : IDisposable
         Assert.True(s.popup.panelVisible);
         Assert.Equal(ConsentTexts.English.question, Text(s.popup.pregunta));
 
+        // One link per network, in the ad manager's order: AdMob first, then the house network.
+        var captions = s.popup.contenedorLinks!.GetComponentsInChildren<Button>().Select(b => b.GetComponentInChildren<Label>()!.text);
+        Assert.Equal(["Google Admob Ads Policy", "Farrowly Ads Policy"], captions);
+
         // The house network's policy link opens its page full-screen in the web view.
         Link(s.popup, "Farrowly Ads Policy").onClick.Invoke();
         Assert.Equal(s.server.BaseUrl + "htmls/farrowly_gdpr.html", ((WebView)OvNuestraController.esta!.webViewInter!).url);
@@ -66,6 +74,22 @@ public sealed class ConsentTests : IDisposable
         s.popup.rechazar!.GetComponent<Button>()!.onClick.Invoke();
         Assert.False(s.popup.panelVisible);
         Assert.Equal(2, PlayerPrefs.GetInt(OvGDPRPopup.GDPR_KEY));
+
+        // The next AdMob request asks the test network for non-personalised ads.
+        using var http = new HttpClient();
+        var before = JsonNode.Parse(await http.GetStringAsync(s.server.BaseUrl + "adnet/requests"))!.AsArray().Count;
+        s.host.Step();
+        PubliController.publiController!.cargarBanner(0);
+        JsonArray? requests = null;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((requests == null || requests.Count <= before) && waited.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            s.host.Step();
+            await Task.Delay(10);
+            requests = JsonNode.Parse(await http.GetStringAsync(s.server.BaseUrl + "adnet/requests"))!.AsArray();
+        }
+        var banner = Assert.Single(requests!.Skip(before), r => (string?)r!["format"] == "banner")!;
+        Assert.Equal("1", (string?)banner["query"]!["npa"]);
     }
 
     [Fact]

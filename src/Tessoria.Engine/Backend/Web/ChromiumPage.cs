@@ -66,7 +66,14 @@ internal sealed class ChromiumPage : IWebPage
 
     private async Task OpenAsync()
     {
-        var browser = await engine.Browser().ConfigureAwait(false);
+        IBrowser? browser;
+        try { browser = await engine.Browser().ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A driver that cannot even load (a missing library) counts as no engine, with its reason.
+            Log.Error("web engine could not be started: " + e.GetBaseException().Message);
+            browser = null;
+        }
         if (browser == null) { noEngine = true; return; }
         try
         {

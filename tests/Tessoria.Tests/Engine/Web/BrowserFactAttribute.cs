@@ -1,4 +1,5 @@
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Engine.Web;
 
@@ -16,4 +17,17 @@ public sealed class BrowserFactAttribute : FactAttribute
         if (ChromiumWebEngine.FindExecutable() == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RequireVariable)))
             Skip = "no Chromium installed (apt-get install chromium)";
     }
+
+    /// <summary>The test also opens the game's window (skipped, with the reason, where no display can be had).</summary>
+    public bool NeedsDisplay
+    {
+        get => needsDisplay;
+        init
+        {
+            needsDisplay = value;
+            if (value && Skip == null && XDisplay.SkipReason is { } reason) Skip = reason;
+        }
+    }
+
+    private readonly bool needsDisplay;
 }

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tessoria.AdsServer;
+using Tessoria.Engine;
+using Tessoria.Tests.Engine.Web;
+using Tessoria.Tests.Support;
+
+namespace Tessoria.Tests.HouseAds;
+
+/// <summary>The game in a real window with the local ads server: a house interstitial drawn by Chromium under its close button.</summary>
+public sealed class HouseAdsWindowTests
+{
+    private const int WIDTH = 540, HEIGHT = 960;
+
+    private static string Px(Vector2 p) => ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture) + " " + ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The shipped seed with no campaigns and house ads first for interstitials: the default page shows.</summary>
+    internal static string HouseFirstSeed(string folder)
+    {
+        var seed = JsonNode.Parse(File.ReadAllText(AdsServerOptions.DefaultSeedFile))!.AsObject();
+        seed["campaigns"] = new JsonArray();
+        foreach (var placement in seed["applications"]![0]!["ubicaciones"]!.AsArray())
+            if ((string?)placement!["nombre_ubicacion"] == "Interstitial") placement["orden_redes"] = new JsonArray("Nuestra");
+        var path = Path.Combine(folder, "seed.json");
+        File.WriteAllText(path, seed.ToJsonString());
+        return path;
+    }
+
+    internal static Vector2 PlayButton()
+    {
+        using var game = new GameUnderTest(WIDTH, HEIGHT);
+        game.Open(GameSetup.HOME);
+        return game.host.ScreenPointOf(game.Find("Design/Play"));
+    }
+
+    [BrowserFact(NeedsDisplay = true)]
+    public async Task Going_to_the_world_selection_shows_a_house_interstitial_with_its_close_button()
+    {
+        using var folder = new TempFolder();
+        await using var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = folder.File("server"), Port = 0, SeedFile = HouseFirstSeed(folder.Path) });
+        var play = PlayButton();
+
+        // A player outside the European list: no consent panel comes before the interstitial.
+        using var game = StartOutsideEurope(
+            ["wait 60", "click " + Px(play), "wait 240", "screenshot inter.png", "key Escape", "wait 30", "screenshot closed.png", "quit"],
+            "--window", WIDTH + "x" + HEIGHT, "--ads-server", server.BaseUrl);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        KeepScreenshots(game, "inter.png", "closed.png");
+        Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html?enviar_eventos=true",
+            StringComparison.Ordinal), game.Output);
+        Assert.Contains("aaa OvNuestraController-373: CallFromJS[ua=", game.Output);
+
+        var shot = game.Screenshot("inter.png");
+        // The page fills the window below the top strip, in its own colours.
+        var house = Color.Hex("#2B1055");
+        var pagePixels = shot.CountNear(house, 0, HEIGHT / 16, WIDTH, HEIGHT - HEIGHT / 16, 0.06f);
+        Assert.True(pagePixels > WIDTH * HEIGHT / 4, pagePixels + " page pixels in the house colour");
+        // The close button sits in the strip's left corner, over the backdrop.
+        var button = new Vector2(HEIGHT / 32 + HEIGHT / 64 + 2, HEIGHT / 32);
+        Assert.True(shot.CountNear(Theme.backgroundTop, (int)button.X - 2, (int)button.Y - 2, 5, 5, 0.08f) >= 15, "close button colour at " + button + ": " + shot.GetPixel(button));
+        Assert.True(shot.CountNear(HouseAdsOverlay.backdrop, WIDTH - 40, 10, 20, 20, 0.05f) >= 300, "the strip's backdrop");
+
+        // The back key closed it: the world selection shows again (a house banner may take the bottom 7 %).
+        var closed = game.Screenshot("closed.png");
+        var above = (int)(HEIGHT * 0.93) - HEIGHT / 16;
+        Assert.True(closed.CountNear(house, 0, HEIGHT / 16, WIDTH, above, 0.06f) < WIDTH * above / 50);
+    }
+
+    /// <summary>The game with a script, on a system whose locale is en_US (the child takes the environment at its start).</summary>
+    internal static GameProcess StartOutsideEurope(IEnumerable<string> script, params string[] args)
+    {
+        var locale = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
+        try { return GameProcess.StartWithScript(script, args); }
+        finally { Environment.SetEnvironmentVariable("LC_ALL", locale); }
+    }
+
+    /// <summary>Copies the screenshots to the folder named by TESSORIA_SHOTS_DIR, when set, for a person to look at.</summary>
+    internal static void KeepScreenshots(GameProcess game, params string[] files)
+    {
+        var dir = Environment.GetEnvironmentVariable("TESSORIA_SHOTS_DIR");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        foreach (var f in files)
+            if (File.Exists(game.PathOf(f))) File.Copy(game.PathOf(f), Path.Combine(dir, f), true);
+    }
+}
