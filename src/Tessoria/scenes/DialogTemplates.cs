@@ -30,6 +30,7 @@ public static class DialogTemplates
     public static Dialog Pause(Transform parent)
     {
         var (dialog, card) = Frame<PauseDialog>(parent, "PauseDialog", new Vector2(600, 700), "Paused");
+        dialog.replay = ReplayLevel;
         Ui.Button(card, "Resume", new Vector2(0, 150), new Vector2(420, 104), Theme.secondary, dialog.OnCloseClick, Theme.Pill, "Resume");
         Ui.Button(card, "Replay", new Vector2(0, 20), new Vector2(420, 104), Theme.primary, dialog.OnReplayClick, Theme.Pill, "Replay");
         Ui.Button(card, "Levels", new Vector2(0, -110), new Vector2(420, 104), Theme.muted, () =>
@@ -107,6 +108,8 @@ public static class DialogTemplates
     public static Dialog Complete(Transform parent)
     {
         var (dialog, card) = Frame<CompleteDialog>(parent, "CompleteDialog", new Vector2(620, 640), "Level complete!");
+        dialog.replay = ReplayLevel;
+        dialog.next = MainController.LoadNextLevel;
         var badge = Ui.Image(card, "Badge", new Vector2(0, 60), new Vector2(200, 174), Theme.gold, Theme.Hexagon);
         Ui.Icon(badge.transform, Theme.Check, 96, Theme.light);
         Ui.Text(card, "Level", "Level " + GameState.chosenLevel, new Vector2(0, -90), new Vector2(500, 60), Theme.BODY, Theme.inkSoft);
@@ -114,6 +117,8 @@ public static class DialogTemplates
         Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, "Next");
         return dialog;
     }
+
+    private static void ReplayLevel() => MainController.instance?.Replay();
 
     public static Dialog Gift(Transform parent, string titleText, string subtitle)
     {

@@ -5,6 +5,9 @@ namespace Tessoria;
 /// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
 public sealed class CompleteDialog : ReplayDialog
 {
+    /// <summary>What next does: set where the dialog is built, by the game scene that owns the level.</summary>
+    public Action? next;
+
     protected override void Start()
     {
         base.Start();
@@ -16,6 +19,6 @@ public sealed class CompleteDialog : ReplayDialog
     {
         Close();
         Sound.instance?.PlayButton(Sound.Button.Default);
-        MainController.LoadNextLevel();
+        next?.Invoke();
     }
 }
