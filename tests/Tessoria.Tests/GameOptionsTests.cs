@@ -49,6 +49,8 @@ public sealed class GameOptionsTests
     [InlineData("--data-dir", "--data-dir needs")]
     [InlineData("--screenshot --demo", "--screenshot needs")]
     [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--ads-server ftp://127.0.0.1/", "--ads-server expects an http or https address")]
+    [InlineData("--ad-network adnet/", "--ad-network expects an http or https address")]
     [InlineData("--demo --level 1 2", "cannot be used together")]
     [InlineData("--level-maker --level 1 2", "cannot be used together")]
     [InlineData("--levels-dir", "--levels-dir needs")]

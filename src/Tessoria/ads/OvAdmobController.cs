@@ -83,7 +83,7 @@ public sealed class OvAdmobController : OvControladorRedParent
         interstitial = Sdk.CreateInterstitial(AdmobInter);
         interstitial.LoadAd(BuildRequest());
         interstitial.OnAdLoaded += (_, _) => Log.Info("aaa: Inter Admob-> HandleAdLoaded event received");
-        interstitial.OnAdFailedToLoad += (_, e) => Log.Info("aaa: Inter Admob-> HandleFailedToReceiveAd event received with message: " + e.Message);
+        interstitial.OnAdFailedToLoad += (_, e) => Log.Info("aaa: Inter Admob-> HandleFailedToReceiveAd event received with message: " + LogText.Clean(e.Message));
         interstitial.OnAdOpening += (_, _) => Log.Info("aaa: Inter Admob-> HandleAdOpened event received");
         interstitial.OnAdClosed += (_, _) => Log.Info("aaa: Inter Admob-> HandleAdClosed event received");
         interstitial.OnAdLeavingApplication += (_, _) => Log.Info("aaa: Inter Admob-> HandleAdLeavingApplication event received");

@@ -93,7 +93,7 @@ public sealed partial class PubliController
         var adapter = getControladorRed(name);
         if (adapter == null)
         {
-            Log.Error("No hay controlador para la red " + name);
+            Log.Error("No hay controlador para la red " + LogText.Clean(name));
             return;
         }
         Log.Info(launchText + adapter.red);
@@ -113,7 +113,7 @@ public sealed partial class PubliController
             if (adapter == null || !adapter.IsAlive()) continue;
             if (string.Equals(adapter.getRed() ?? "", red ?? "", StringComparison.OrdinalIgnoreCase)) return adapter;
         }
-        Log.Error("aaa PubliController-123: No hay ningún manejador de red para " + red);
+        Log.Error("aaa PubliController-123: No hay ningún manejador de red para " + LogText.Clean(red));
         return null;
     }
 

@@ -249,7 +249,7 @@ public sealed partial class PubliController : Behaviour
         try { motivo = Aplicar(respuesta); }
         catch (Exception e) { motivo = "unexpected " + e.GetType().Name + ": " + e.Message; }
         if (motivo == null) return true;
-        Log.Error("ads configuration rejected (" + motivo + "); the defaults stay and no network starts until the next launch");
+        Log.Error("ads configuration rejected (" + LogText.Clean(motivo) + "); the defaults stay and no network starts until the next launch");
         return false;
     }
 

@@ -158,4 +158,50 @@ public sealed class AdmobAdapterTests
         Assert.Equal(["Admob"], rewards);
         Assert.True(w.Logged("aaa PubliController-88: Dar recompensa: Admob"));
     }
+
+    [Fact]
+    public void The_stand_in_pictures_show_and_hide_and_only_the_first_adapter_outlives_a_scene_load()
+    {
+        using var w = new AdsWorld().Start("http://127.0.0.1:" + Support.RawTcpServer.FreePort() + "/");
+        var admob = GameObject.Find("OvAdmobController")!.GetComponent<OvAdmobController>()!;
+        // The pictures are drawn by the scene's camera.
+        new GameObject("Camera").AddComponent<Camera>();
+        Assert.Equal(("Admob", "Google Admob"), (admob.red, admob.nombrePublico));
+        Assert.EndsWith("/htmls/admob_gdpr.html", admob.linkPoliticas);
+
+        admob.mostrarBannerEditorTests();
+        w.host.Step();
+        Assert.Contains("Banner", w.host.VisibleTexts());
+        admob.mostrarInterstitialEditorTests();
+        admob.ocultarBannerEditorTests();
+        w.host.Step();
+        Assert.Equal(["Interstitial"], w.host.VisibleTexts());
+        admob.cerrarInterEditorTests();
+        w.host.Step();
+        Assert.Empty(w.host.VisibleTexts());
+
+        var copy = new GameObject("Copy").AddComponent<OvAdmobController>();
+        w.host.Step();
+        SceneManager.Register(5, "Next", () => { });
+        w.host.LoadScene(5);
+        Assert.True(admob.IsAlive());
+        Assert.False(copy.IsAlive());
+    }
+
+    [Fact]
+    public void An_object_without_an_adapter_leaves_an_empty_entry_that_lookups_skip()
+    {
+        using var w = new AdsWorld();
+        var nuestra = RecordingAdapter.On("Nuestra");
+        var bare = new GameObject("NoAdapter");
+        w.StartWith(p =>
+        {
+            p.controladoresRedes = [bare, null, nuestra.gameObject];
+            p.ordenPorDefectoBanners = ["Nuestra"];
+        });
+        Assert.Equal([null, null, nuestra], PubliController.manejadoresRedes);
+        w.publi.cargarBanner(0);
+        w.publi.cargarIncentivado();
+        Assert.Equal(["inicializar", "banner 0", "cargarIncentivado"], nuestra.calls);
+    }
 }

@@ -83,6 +83,9 @@ public sealed class AdsPropertyTests
         Assert.True(applied > 50, applied + " applied");
     }
 
+    private static bool IsWebAddress(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     private const string Creative =
         "{\"title\":\"Hex Rush\",\"text\":\"Race\",\"background\":\"#1E6FD9\",\"foreground\":\"#FFFFFF\",\"image\":\"http://127.0.0.1/i.png\",\"click\":\"https://example.com/x\"}";
 
@@ -97,8 +100,8 @@ public sealed class AdsPropertyTests
             var creative = Tessoria.Engine.Creative.Parse(text, out var error);
             Assert.True((creative == null) != (error == null), text);
             if (creative == null) return;
-            Assert.Matches("^https?://", creative.click);
-            Assert.True(creative.image.Length == 0 || creative.image.StartsWith("http", StringComparison.Ordinal));
+            Assert.True(IsWebAddress(creative.click), creative.click);
+            Assert.True(creative.image.Length == 0 || IsWebAddress(creative.image), creative.image);
             Assert.Equal(1f, creative.background.a);
         }, iter: 4000, threads: 1);
     }

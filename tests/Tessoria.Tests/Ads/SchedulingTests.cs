@@ -187,4 +187,21 @@ public sealed class SchedulingTests
         game.host.Step();
         Assert.Equal(["inicializar", "inter 0"], admob.calls);
     }
+
+    [Fact]
+    public void Without_an_ads_server_nothing_of_the_framework_runs()
+    {
+        using var log = new LogCapture();
+        using var game = new GameUnderTest();
+        game.Open(GameSetup.HOME);
+        game.Open(GameSetup.WORLD_SELECT);
+        game.Open(GameSetup.LEVEL_SELECT);
+        game.Open(GameSetup.GAME);
+        Assert.Null(PubliController.publiController);
+        Assert.False(game.Shows("AdsOverlay"));
+        var lines = log.Lines.Select(l => l.text).ToList();
+        Assert.Single(lines, t => t == "ads: no ads server set; ads are off");
+        Assert.DoesNotContain(lines, t => t.Contains("PubliController-", StringComparison.Ordinal) || t.Contains("Admob", StringComparison.Ordinal)
+            || t.StartsWith("aaa11", StringComparison.Ordinal) || t.StartsWith("La cascada", StringComparison.Ordinal));
+    }
 }

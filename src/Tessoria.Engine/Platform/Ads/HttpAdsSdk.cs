@@ -113,13 +113,26 @@ internal sealed class HttpAdsSdk : IAdsSdk
         WebRequest.Get(creative.image, AdsSdk.timeoutSeconds).OnComplete(p =>
         {
             // A picture that cannot be had leaves the ad without it: the title, text and click still serve.
-            if (p.error != null) Log.Error("ad picture not loaded: " + p.error);
-            else
+            if (p.error != null)
             {
-                creative.picture = PictureDecoder.Decode(p.data, "ad-" + FormatName(format), out var pictureProblem);
-                if (pictureProblem != null) Log.Error("ad picture not shown: " + pictureProblem);
+                Log.Error("ad picture not loaded: " + p.error);
+                done(creative, null);
+                return;
             }
-            done(creative, null);
+            // Decoding a large picture takes longer than a frame: it runs aside, and the ad is ready after it.
+            var runtime = Runtime.Current;
+            var bytes = p.data;
+            _ = Task.Run(() =>
+            {
+                var picture = PictureDecoder.Decode(bytes, "ad-" + FormatName(format), out var pictureProblem);
+                MainThread.Post(() =>
+                {
+                    if (!ReferenceEquals(runtime, Runtime.Current)) return;
+                    creative.picture = picture;
+                    if (pictureProblem != null) Log.Error("ad picture not shown: " + pictureProblem);
+                    done(creative, null);
+                });
+            });
         });
     }
 }
