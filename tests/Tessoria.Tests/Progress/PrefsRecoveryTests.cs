@@ -11,17 +11,9 @@ public sealed class PrefsRecoveryTests : IDisposable
 
     private readonly TempFolder folder = new();
 
-    public PrefsRecoveryTests()
-    {
-        new HeadlessHost();
-        CPlayerPrefs.Reset();
-    }
+    public PrefsRecoveryTests() => new HeadlessHost();
 
-    public void Dispose()
-    {
-        CPlayerPrefs.Reset();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private string Main => folder.File(AppPaths.PrefsFileName);
 
