@@ -10,6 +10,7 @@ public static class Program
         if (WindowBench.TryRun(args, out var exitCode)) return exitCode;
         if (PuzzleWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (ScreensWindowBench.TryRun(args, out exitCode)) return exitCode;
+        if (IdleWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (AdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (HouseAdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

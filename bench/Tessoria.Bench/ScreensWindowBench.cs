@@ -139,40 +139,8 @@ internal static class ScreensWindowBench
     }
 
     /// <summary>The game's own process on the home screen, left alone: CPU time over ten seconds after it settled.</summary>
-    private static double IdleCpu(string display)
-    {
-        return ChildRuns.WithDataDir(data =>
-        {
-            using var p = Process.Start(ChildRuns.StartInfo(display, [Path.Combine(AppContext.BaseDirectory, "Tessoria.dll"), "--data-dir", data]))!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            try
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(5));
-                var before = CpuTicks(p.Id);
-                var watch = Stopwatch.StartNew();
-                Thread.Sleep(TimeSpan.FromSeconds(10));
-                var ticks = CpuTicks(p.Id) - before;
-                // Linux counts process time in clock ticks of 1/100 s.
-                return ticks / 100.0 / watch.Elapsed.TotalSeconds * 100;
-            }
-            finally
-            {
-                p.Kill(true);
-                p.WaitForExit();
-            }
-        });
-    }
-
-    /// <summary>User plus system time of a process and all its threads, from /proc/PID/stat.</summary>
-    private static long CpuTicks(int pid)
-    {
-        var stat = File.ReadAllText("/proc/" + pid + "/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
+    private static double IdleCpu(string display) =>
+        ChildRuns.WithDataDir(data => ChildRuns.CoreShare(display, ["--data-dir", data], TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10)) * 100);
 
     private static Dictionary<string, double> Child(string display, string mode, int a, int b) =>
         ChildRuns.Bench(display, TimeSpan.FromMinutes(3), null, mode, a.ToString(CultureInfo.InvariantCulture), b.ToString(CultureInfo.InvariantCulture));

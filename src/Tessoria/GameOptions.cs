@@ -8,7 +8,7 @@ public sealed class GameOptions
 {
     public const int DEFAULT_SCREENSHOT_FRAMES = 60;
 
-    public const string USAGE =
+    public static readonly string USAGE =
         "Usage: Tessoria [options]\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
@@ -19,13 +19,14 @@ public sealed class GameOptions
         "                       and the game plays levels found there before its own\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save a PNG of the window after --frames frames (default 60), then quit\n" +
-        "  --script FILE        play input from FILE (wait N, move X Y, down, up, click X Y, drag X1 Y1 X2 Y2,\n" +
-        "                       wheel N, key NAME, type TEXT, screenshot FILE, quit)\n" +
+        "  --script FILE        play input from FILE, one command a line:\n" +
+        InputScript.Syntax("                         ", 110) + "\n" +
         "  --ads-server URL     fetch the ad configuration from this ads server (http or https)\n" +
         "  --ad-network URL     load ads from this ad network (http or https)\n" +
         "  --analytics-server URL  register the installation with this server (default: the ads server)\n" +
         "  --web-host URL       take the default house-ad and policy pages from this host (default: the ads server)\n" +
-        "  --help               show this text";
+        "  --help               show this text\n" +
+        "In the game, Escape goes back a screen; on the home screen it asks whether to quit.";
 
     /// <summary>The options of this run (defaults until the program parses its arguments).</summary>
     public static GameOptions Current { get; set; } = new();

@@ -40,8 +40,9 @@ public static class Program
             return 2;
         }
         Log.SetFile(AppPaths.LogFile);
-        // The clips are made while the window opens.
+        // The clips are made, and the font files read and checked, while MonoGame makes its window.
         Synth.Prepare();
+        var fontCheck = Task.Run(Fonts.Problem);
 
         InputScript? script = null;
         if (options.Script != null)
@@ -57,13 +58,6 @@ public static class Program
             }
         }
 
-        // Text is drawn from the first frame on: without a font there is no game to show.
-        if (Fonts.Problem() is { } noFont)
-        {
-            Log.Error(noFont);
-            return 2;
-        }
-
         var window = new WindowOptions
         {
             Width = options.WindowWidth,
@@ -72,9 +66,41 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             Script = script,
         };
+        WindowHost host;
         try
         {
-            using var host = new WindowHost(window);
+            host = new WindowHost(window);
+        }
+        catch (Exception e)
+        {
+            // With no font either, that is the reason to give: there would be nothing to show.
+            if (NoFont(fontCheck)) return 2;
+            Log.Error("the game stopped", e);
+            return 1;
+        }
+        using (host)
+        {
+            // Text is drawn from the first frame on: without a font there is no game to show.
+            if (NoFont(fontCheck)) return 2;
+            if (!Play(host, options)) return 1;
+        }
+        WebEngine.Shutdown();
+        Log.Info("bye");
+        return 0;
+    }
+
+    private static bool NoFont(Task<string?> fontCheck)
+    {
+        if (fontCheck.Result is not { } noFont) return false;
+        Log.Error(noFont);
+        return true;
+    }
+
+    /// <summary>Runs the game in the window until it ends; false when it stopped on an error.</summary>
+    private static bool Play(WindowHost host, GameOptions options)
+    {
+        try
+        {
             host.Run(() =>
             {
                 GameSetup.RegisterScenes();
@@ -103,10 +129,8 @@ public static class Program
         {
             Log.Error("the game stopped", e);
             WebEngine.Shutdown();
-            return 1;
+            return false;
         }
-        WebEngine.Shutdown();
-        Log.Info("bye");
-        return 0;
+        return true;
     }
 }

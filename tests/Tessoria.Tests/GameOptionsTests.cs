@@ -1,3 +1,5 @@
+using Tessoria.Engine;
+
 namespace Tessoria.Tests;
 
 public sealed class GameOptionsTests
@@ -78,6 +80,29 @@ public sealed class GameOptionsTests
         using var game = GameProcess.StartWithoutDisplay("--help");
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("--screenshot FILE", game.Output);
+    }
+
+    [Fact]
+    public void Help_lists_every_script_command_in_a_form_the_script_reader_takes_and_names_the_back_key()
+    {
+        static string Sample(string word) => word switch
+        {
+            "NAME" => "Escape",
+            "TEXT" => "Hello",
+            "FILE" => "shot.png",
+            _ => "12",
+        };
+        foreach (var (name, arguments) in InputScript.Commands)
+        {
+            var syntax = arguments.Length == 0 ? name : name + " " + arguments;
+            Assert.Contains(syntax, GameOptions.USAGE);
+            // The form without its optional part and the whole form both read.
+            var words = arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var required = words.Where(w => !w.StartsWith('[')).Select(Sample);
+            var all = words.Select(w => Sample(w.Trim('[', ']')));
+            InputScript.Parse([string.Join(' ', [name, .. required]), string.Join(' ', [name, .. all])]);
+        }
+        Assert.Contains("Escape goes back", GameOptions.USAGE);
     }
 
     [Fact]

@@ -65,6 +65,41 @@ internal static class ChildRuns
         return true;
     });
 
+    /// <summary>
+    /// The share of one core (all threads) the game's own process uses over <paramref name="span"/>, measured
+    /// after <paramref name="settle"/> from its start; the game is killed afterwards.
+    /// </summary>
+    public static double CoreShare(string display, string[] gameArgs, TimeSpan settle, TimeSpan span)
+    {
+        using var p = Process.Start(StartInfo(display, [Path.Combine(AppContext.BaseDirectory, "Tessoria.dll"), .. gameArgs]))!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Thread.Sleep(settle);
+            var before = CpuTicks(p.Id);
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(span);
+            // Linux counts process time in clock ticks of 1/100 s.
+            return (CpuTicks(p.Id) - before) / 100.0 / watch.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            p.Kill(true);
+            p.WaitForExit();
+        }
+    }
+
+    /// <summary>User plus system time of a process and all its threads, from /proc/PID/stat.</summary>
+    private static long CpuTicks(int pid)
+    {
+        var stat = File.ReadAllText("/proc/" + pid + "/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
     public static double Median(IEnumerable<double> values)
     {
         var s = values.OrderBy(x => x).ToArray();

@@ -80,7 +80,7 @@ internal static class WindowBench
         Console.WriteLine("frame time, median: engine " + F(em) + " ms, bare MonoGame " + F(bm) + " ms, ratio " + F(em / bm));
         Console.WriteLine("  engine runs (mean/median): " + string.Join(", ", engine.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"])))
             + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"]))));
-        Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game demo " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
+        Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game home screen " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
         Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (ChildRuns.Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(ChildRuns.Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
         Console.WriteLine("peak memory: engine " + F(ChildRuns.Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(ChildRuns.Median(bare.Select(d => d["peak-mb"]))) + " MB");
@@ -90,13 +90,13 @@ internal static class WindowBench
     private static Dictionary<string, double> Child(string display, string mode, int frames) =>
         ChildRuns.Bench(display, ChildTimeout, "first-frame-ms", mode, frames.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The game itself on the demo scene: the time its log gives for the first frame.</summary>
+    /// <summary>The game itself on its home screen: the time its log gives for the first frame.</summary>
     private static double GameFirstFrame(string display)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
         return ChildRuns.WithDataDir(data =>
         {
-            var output = ChildRuns.Run(display, ChildTimeout, [game, "--demo", "--frames", "1", "--data-dir", data]);
+            var output = ChildRuns.Run(display, ChildTimeout, [game, "--frames", "1", "--data-dir", data]);
             const string marker = "first frame drawn ";
             var line = output.Split('\n').FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);

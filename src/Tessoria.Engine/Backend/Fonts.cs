@@ -78,7 +78,15 @@ public static class Fonts
         return (regular, bold);
     }
 
+    // The game searches on a worker thread while its window opens; the first drawing may ask at the same time.
+    private static readonly Lock SearchGate = new();
+
     private static void Search()
+    {
+        lock (SearchGate) SearchOnce();
+    }
+
+    private static void SearchOnce()
     {
         if (searched) return;
         searched = true;

@@ -14,6 +14,35 @@ namespace Tessoria.Engine;
 public sealed class InputScript : IInputSource
 {
     /// <summary>Frames one "wait" or "waitsize" may last: over four hours at 60 frames a second.</summary>
+    /// <summary>Every command a script may use, with what follows it ([] marks what may be left out), as help texts list them.</summary>
+    public static readonly (string name, string arguments)[] Commands =
+    [
+        ("wait", "N"), ("waitsize", "W H [N]"), ("move", "X Y"), ("down", ""), ("up", ""), ("click", "X Y"),
+        ("drag", "X1 Y1 X2 Y2 [N]"), ("wheel", "N"), ("key", "NAME"), ("keydown", "NAME"), ("keyup", "NAME"),
+        ("type", "TEXT"), ("screenshot", "FILE"), ("quit", ""),
+    ];
+
+    /// <summary>The commands in one line each no wider than <paramref name="width"/>, each line led by <paramref name="indent"/>.</summary>
+    public static string Syntax(string indent, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        for (var i = 0; i < Commands.Length; i++)
+        {
+            var (name, arguments) = Commands[i];
+            var item = (arguments.Length == 0 ? name : name + " " + arguments) + (i < Commands.Length - 1 ? "," : "");
+            if (line.Length > 0 && indent.Length + line.Length + 1 + item.Length > width)
+            {
+                lines.Add(indent + line);
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(item);
+        }
+        lines.Add(indent + line);
+        return string.Join("\n", lines);
+    }
+
     public const int MaxWaitFrames = 1_000_000;
 
     /// <summary>Moves one "drag" may take.</summary>

@@ -38,7 +38,7 @@ internal sealed class SdlInput : IInputSource, IDisposable
     /// <summary>SDL's window notifications the host acts on (the values are SDL's).</summary>
     internal enum WindowChange : byte
     {
-        Shown = 1, Exposed = 3, Minimized = 7, Restored = 9, FocusGained = 12, FocusLost = 13,
+        Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Minimized = 7, Restored = 9, FocusGained = 12, FocusLost = 13,
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

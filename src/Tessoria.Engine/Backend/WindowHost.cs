@@ -152,7 +152,7 @@ public sealed class WindowHost : IDisposable
                     pauseChange = false;
                     break;
             }
-            // Whatever the change, the window may have been uncovered or cleared.
+            // Whatever the change, the window may have been uncovered, cleared or resized.
             forceDraw = true;
         }
 

@@ -13,5 +13,8 @@ public sealed class CanvasGroup : Behaviour
     /// </summary>
     public float alphaStep;
 
-    internal float DrawnAlpha => alphaStep > 0f ? MathF.Round(alpha / alphaStep) * alphaStep : alpha;
+    /// <summary>An opacity the steps pass through exactly (the end of a fade, say).</summary>
+    public float alphaStepOrigin;
+
+    internal float DrawnAlpha => alphaStep > 0f ? alphaStepOrigin + MathF.Round((alpha - alphaStepOrigin) / alphaStep) * alphaStep : alpha;
 }

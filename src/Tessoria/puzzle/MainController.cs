@@ -125,6 +125,7 @@ public sealed class MainController : BaseController
         if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
         // On the disk at once: a player who closes the lid while the dialog is up keeps the level.
         CPlayerPrefs.Save();
+        Log.Info("level " + world + "-" + level + " finished and saved");
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
         {
             completeShown = true;

@@ -329,7 +329,9 @@ public sealed partial class TileRegion : Behaviour
             while (Time.unscaledTimeAsDouble < start + i * FADE_SPACING) yield return null;
             // The first tile starts before the completion has locked input, so it is not asked.
             if (i > 0 && GameState.canPlay) yield break;
-            if (tiles[i].IsAlive()) tiles[i].image.CrossFadeAlpha(0f, FADE_TIME, true);
+            if (!tiles[i].IsAlive()) continue;
+            tiles[i].image.CrossFadeAlpha(0f, FADE_TIME, true);
+            CompletionSparkles.OverTile(tiles[i]);
         }
     }
 

@@ -112,6 +112,7 @@ public static class DialogTemplates
         dialog.next = MainController.LoadNextLevel;
         var badge = Ui.Image(card, "Badge", new Vector2(0, 60), new Vector2(200, 174), Theme.gold, Theme.Hexagon);
         Ui.Icon(badge.transform, Theme.Check, 96, Theme.light);
+        dialog.entrance = () => CompletionSparkles.OverDialog(badge.transform);
         Ui.Text(card, "Level", "Level " + GameState.chosenLevel, new Vector2(0, -90), new Vector2(500, 60), Theme.BODY, Theme.inkSoft);
         Ui.Button(card, "Replay", new Vector2(-140, -210), new Vector2(240, 104), Theme.muted, dialog.OnReplayClick, Theme.Pill, "Replay");
         Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, "Next");

@@ -20,7 +20,7 @@ public static class GameScene
 
     private static readonly Vector3 TRAY_CENTRE = new(0, -385, 0);
 
-    public const float HINT_ALPHA_STEP = 0.05f;
+    public const float HINT_ALPHA_STEP = 0.075f;
 
     public static void Build()
     {
@@ -53,8 +53,11 @@ public static class GameScene
         var backgroundTiles = Ui.Container(board, "BackgroundTiles", Vector3.Zero);
         var hintPieces = Ui.Container(board, "HintPieces", Vector3.Zero);
         // Hint pieces pulse, so a hint reads as a guide and not as a piece the player placed. The pulse is
-        // drawn in steps of 0.05 (18 a cycle): each step redraws the window, which at every frame costs a core.
-        hintPieces.gameObject.AddComponent<CanvasGroup>().alphaStep = HINT_ALPHA_STEP;
+        // drawn in steps of 0.075 (12 a cycle, 10 a second): each step redraws the window, and under software
+        // GL a redraw at every frame costs a core.
+        var pulse = hintPieces.gameObject.AddComponent<CanvasGroup>();
+        pulse.alphaStep = HINT_ALPHA_STEP;
+        pulse.alphaStepOrigin = HintEffect.MIN_ALPHA;
         hintPieces.gameObject.AddComponent<HintEffect>();
         var boardPieces = Ui.Container(board, "Pieces", Vector3.Zero);
 

@@ -72,4 +72,41 @@ public sealed class RestDrawingTests
         var steps = (int)MathF.Round((HintEffect.MAX_ALPHA - HintEffect.MIN_ALPHA) / GameScene.HINT_ALPHA_STEP);
         Assert.InRange(drawnFrames, 2 * 2 * steps - 2, 2 * 2 * steps + 2);
     }
+
+    [Fact]
+    public void A_finished_board_sparkles_during_its_fade_and_the_dialog_entry_and_then_rests()
+    {
+        using var bed = OpenExample();
+        double? finishedAt = null;
+        void OnLog(LogLevel level, string message)
+        {
+            if (message.Contains("finished and saved", StringComparison.Ordinal)) finishedAt = Time.unscaledTimeAsDouble;
+        }
+        Log.Written += OnLog;
+        try
+        {
+            bed.DragOnto(bed.Piece(0), new(0, 0));
+            bed.DragOnto(bed.Piece(1), new(1, 1));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.NotNull(finishedAt);
+        Assert.NotNull(GameObject.FindObjectOfType<ParticleBurst>());
+        Assert.True(bed.host.RunUntil(() => GameObject.FindObjectOfType<ParticleBurst>() == null, 2f));
+        var tiles = bed.region.pieces.Where(p => p.status == Piece.Status.OnBoard).Sum(p => p.tiles.Count);
+        // The last tile's sparkles are gone before that tile has faded out.
+        Assert.InRange(Time.unscaledTimeAsDouble - finishedAt!.Value, 0, (tiles - 1) * TileRegion.FADE_SPACING + TileRegion.FADE_TIME);
+
+        Assert.True(bed.host.RunUntil(() => DialogController.instance!.IsDialogShowing(DialogType.Complete), 3f));
+        bed.host.Step();
+        var burst = GameObject.FindObjectOfType<ParticleBurst>();
+        Assert.NotNull(burst);
+        Assert.NotNull(burst!.GetComponentInParent<CompleteDialog>());
+        bed.host.Run(burst.Duration + 0.05f);
+        Assert.Null(GameObject.FindObjectOfType<ParticleBurst>());
+        bed.host.Run(0.5f);
+        Assert.Equal(0, DrawnOver(bed, 2f));
+    }
 }

@@ -33,6 +33,24 @@ public sealed class NavigationTests : IDisposable
         Assert.True(Application.quitRequested);
     }
 
+    [Fact]
+    public void The_back_key_closes_the_open_settings_panel_before_it_asks_to_quit()
+    {
+        game.Open(GameSetup.HOME);
+        game.Click("Design/Buttons/Settings");
+        Assert.True(game.Shows("SettingsPanel"));
+        Assert.Contains(HomeScene.KEYS_TEXT, game.Texts);
+
+        game.PressBack();
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.False(game.Shows("SettingsPanel"));
+        Assert.False(DialogController.instance!.IsDialogShowing());
+
+        game.PressBack();
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.True(DialogController.instance!.IsDialogShowing(DialogType.QuitGame));
+    }
+
     [Theory]
     [InlineData("Design/Buttons/Rate", "https://store.test/store/apps/details?id=com.brindlow.tessoria")]
     [InlineData("Design/Buttons/MoreGames", "https://store.test/store/apps/developer?id=Quillmar")]

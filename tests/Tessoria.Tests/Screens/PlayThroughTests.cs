@@ -107,6 +107,41 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("Game", game.sceneName);
     }
 
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Replay")]
+    public void The_back_key_on_the_completion_dialog_leaves_Next_and_Replay_over_the_finished_board(string choice)
+    {
+        game.Open(GameSetup.GAME);
+        SolveLevel(1, 1);
+        Assert.True(game.host.RunUntil(() => Showing(DialogType.Complete), 5f));
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.False(game.Shows("FinishedBar"));
+
+        game.PressBack();
+        game.host.Run(DialogTemplates.HIDE_TIME + 0.1f);
+        Assert.False(DialogController.instance!.IsDialogShowing());
+        Assert.Equal("Game", game.sceneName);
+        Assert.True(game.Shows("FinishedBar"));
+        Assert.Contains("Next", game.Texts);
+        Assert.Contains("Replay", game.Texts);
+
+        game.Click("FinishedBar/" + choice);
+        if (choice == "Next")
+        {
+            game.LetFadeFinish();
+            Assert.Equal(2, GameState.chosenLevel);
+            Assert.Equal("Level 2", MainController.instance!.levelText!.text);
+        }
+        else
+        {
+            Assert.True(game.host.RunUntil(() => TileRegion.instance!.pieces.TrueForAll(p => p.status == Piece.Status.OnBottom), 3f));
+            Assert.True(GameState.canPlay);
+        }
+        game.host.Step();
+        Assert.False(game.Shows("FinishedBar"));
+    }
+
     [Fact]
     public void Replay_from_the_pause_dialog_closes_it_and_sends_a_placed_piece_back_to_the_tray()
     {

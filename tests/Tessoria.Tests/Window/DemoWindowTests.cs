@@ -119,7 +119,7 @@ public sealed class DemoWindowTests
         var layout = Measure(400, 700);
         using var game = GameProcess.StartWithScript(["waitsize 400 700 900", "wait 5", "screenshot resized.png", "quit"], "--demo");
         Assert.True(game.WaitForLine("scene loaded: Demo"), "the game started: " + game.Output);
-        Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Tessoria$", "windowsize", "%1", "400", "700");
+        Xdotool.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Tessoria$", "windowsize", "%1", "400", "700");
         Assert.Equal(0, game.WaitForExit());
 
         Assert.DoesNotContain("did not become", game.Output);
@@ -138,25 +138,18 @@ public sealed class DemoWindowTests
         Assert.True(game.WaitForLine("first frame drawn"), "the game started: " + game.Output);
         var pid = game.Id.ToString(CultureInfo.InvariantCulture);
         var at = Px(layout.Button).Split(' ');
-        Xdotool("search", "--sync", "--pid", pid, "--name", "^Tessoria$", "mousemove", "--window", "%1", at[0], at[1]);
+        Xdotool.Run("search", "--sync", "--pid", pid, "--name", "^Tessoria$", "mousemove", "--window", "%1", at[0], at[1]);
         // The X server misses a press and release in one event: the button is held as a hand would hold it.
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(100);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         Assert.True(game.WaitForLine("demo: click 1"), "the click reached the button: " + game.Output);
 
-        Xdotool("keydown", "Escape");
+        Xdotool.Run("keydown", "Escape");
         Thread.Sleep(100);
-        Xdotool("keyup", "Escape");
+        Xdotool.Run("keyup", "Escape");
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("quit requested", game.Output);
         Assert.DoesNotContain("demo: click 2", game.Output);
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        using var p = Process.Start(ChildProcess.Program(XDisplay.FindOnPath("xdotool")!, args, XDisplay.Get()))!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
     }
 }

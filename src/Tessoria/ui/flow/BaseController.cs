@@ -36,7 +36,8 @@ public abstract class BaseController : Behaviour
     /// <summary>Paused or resumed (the window lost or got focus, or the game is quitting): what is stored goes to the disk.</summary>
     protected override void OnApplicationPause(bool pause)
     {
-        Log.Info("On Application Pause");
+        // Saved first: once the line is in the log, what was stored is on the disk.
         CPlayerPrefs.Save();
+        Log.Info("On Application Pause");
     }
 }
