@@ -8,11 +8,7 @@ public sealed partial class CommandLineTests
 {
     private static Process Start(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tessoria.AdsServer.dll"));
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        return Process.Start(info)!;
+        return Process.Start(ChildProcess.Dotnet(Path.Combine(AppContext.BaseDirectory, "Tessoria.AdsServer.dll"), args, display: null))!;
     }
 
     [Fact]

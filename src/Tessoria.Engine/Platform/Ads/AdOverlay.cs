@@ -174,6 +174,8 @@ internal sealed class AdOverlay : Behaviour
     private View Build(AdBase owner, Creative creative, string name, bool fullScreen)
     {
         var root = new GameObject(name, canvas);
+        // A banner holds its strip of the window, so that the screens keep their controls clear of it.
+        if (!fullScreen) root.AddComponent<ScreenEdgeStrip>();
         var background = root.AddComponent<Image>();
         background.color = creative.background;
         background.raycastTarget = true;
@@ -231,6 +233,9 @@ internal sealed class AdOverlay : Behaviour
             var y = v.position == AdPosition.Bottom ? -H / 2 + h / 2 : H / 2 - h / 2;
             v.root.transform.localPosition = new Vector3(0, y, 0);
             v.root.transform.size = new Vector2(W, h);
+            var strip = v.root.GetComponent<ScreenEdgeStrip>()!;
+            strip.height = h;
+            strip.top = v.position == AdPosition.Top;
             var left = -w / 2;
             var textLeft = left + 6 * dp;
             if (v.picture != null)

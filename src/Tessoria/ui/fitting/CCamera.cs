@@ -5,8 +5,10 @@ namespace Tessoria;
 /// <summary>
 /// Fits an orthographic camera to the screen's shape. The design area (between the min and max limits, in
 /// virtual pixels, 200 per world unit of half-extent) stretches with the screen's aspect inside its range;
-/// beyond the range the view grows past the design area and covers hide the margins. Refits whenever the
-/// screen size changes and then tells its listeners.
+/// beyond the range the view grows past the design area and covers hide the margins. Strips of the window
+/// held by overlays (a banner ad, <see cref="ScreenEdgeStrip"/>) are left out: the view is fitted to the rest
+/// of the window and centred on it, so no control of the screen lies under a banner. Refits whenever the
+/// screen size or a held strip changes and then tells its listeners.
 /// </summary>
 public class CCamera : Behaviour
 {
@@ -31,6 +33,13 @@ public class CCamera : Behaviour
     public float minAspect;
     public float maxAspect;
 
+    /// <summary>The window pixels along the bottom and top edges held by overlays at the last refit.</summary>
+    public float bottomInset;
+    public float topInset;
+
+    // How far the refit moved the camera down to centre the view on the window's free part, in world units.
+    private float shift;
+
     /// <summary>Raised after every refit.</summary>
     public event Action? onScreenSizeChanged;
 
@@ -45,8 +54,10 @@ public class CCamera : Behaviour
 
     protected override void Update()
     {
-        if (Screen.width != screenWidth || Screen.height != screenHeight) UpdateCamera();
+        if (Screen.width != screenWidth || Screen.height != screenHeight || HeldStripsChanged()) UpdateCamera();
     }
+
+    private bool HeldStripsChanged() => ScreenEdgeStrip.Bottom != bottomInset || ScreenEdgeStrip.Top != topInset;
 
     public float GetWidth() => width;
 
@@ -73,7 +84,12 @@ public class CCamera : Behaviour
     {
         screenWidth = Screen.width;
         screenHeight = Screen.height;
-        aspect = ScreenAspect(landscape, screenWidth, screenHeight);
+        bottomInset = ScreenEdgeStrip.Bottom;
+        topInset = ScreenEdgeStrip.Top;
+        // The free part of the window, keeping at least half of it however much the strips claim.
+        var held = Math.Min(bottomInset + topInset, screenHeight * 0.5f);
+        var free = Math.Max(1f, screenHeight - held);
+        aspect = ScreenAspect(landscape, screenWidth, (int)MathF.Round(free));
         var a = Math.Clamp(aspect, minAspect, Math.Max(minAspect, maxAspect));
         float size;
         if (!landscape)
@@ -104,7 +120,16 @@ public class CCamera : Behaviour
             }
             size = aspect >= minAspect ? height : width / aspect;
         }
-        if (cam.IsAlive()) cam!.orthographicSize = size;
+        if (cam.IsAlive())
+        {
+            // The camera spans the whole window: the free part shows the fitted view, centred on the origin.
+            cam!.orthographicSize = size * Math.Max(1, screenHeight) / free;
+            var ratio = held <= 0 ? 0 : held / (bottomInset + topInset);
+            var down = (bottomInset - topInset) * ratio * size / free;
+            var p = cam.transform.localPosition;
+            cam.transform.localPosition = p with { Y = p.Y + shift - down };
+            shift = down;
+        }
         virtualHeight = size * VIRTUAL_PER_HALF_UNIT;
         virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
         var handlers = onScreenSizeChanged;
