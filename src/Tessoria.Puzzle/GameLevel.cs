@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Tessoria.Puzzle;
@@ -114,6 +115,23 @@ public sealed class GameLevel
             data.pieces.Add(new PieceData(i, cells, trayAnchor, isExtra));
         }
         return data;
+    }
+
+    /// <summary>Writes one entry of the positions text: the cell, with a third field when it is a stone.</summary>
+    public static void AppendPosition(StringBuilder text, Vector2 cell, bool isStone = false)
+    {
+        text.Append(CellText.Format(cell));
+        if (isStone) text.Append(",0");
+        text.Append('|');
+    }
+
+    /// <summary>Writes one entry of the pieces text: the tiles in order, the tray anchor, and "r" for a decoy.</summary>
+    public static void AppendPiece(StringBuilder text, IEnumerable<Vector2> tiles, Vector2 trayAnchor, bool isExtra)
+    {
+        foreach (var t in tiles) text.Append(CellText.Format(t)).Append('-');
+        text.Append(CellText.Format(trayAnchor));
+        if (isExtra) text.Append("-r");
+        text.Append('|');
     }
 
     /// <summary>Cuts at every separator and drops the empty parts, so stray or doubled separators add nothing.</summary>

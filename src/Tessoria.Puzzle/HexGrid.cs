@@ -73,7 +73,14 @@ public static class HexGrid
     /// which is their extent plus one tile with equal margins on both sides. Empty input gives zero. With a
     /// <paramref name="scale"/> the centres are scaled first, as the tray lays them out.
     /// </summary>
-    public static Vector2 FrameSize(IEnumerable<Vector2> cells, float scale = 1f)
+    public static Vector2 FrameSize(IEnumerable<Vector2> cells, float scale = 1f) =>
+        Bounds(cells, out var min, out var max, scale) ? min + max : Vector2.Zero;
+
+    /// <summary>
+    /// The lowest and highest layout coordinates of the given cells' centres, scaled by
+    /// <paramref name="scale"/>; false (and zeros) for no cells.
+    /// </summary>
+    public static bool Bounds(IEnumerable<Vector2> cells, out Vector2 min, out Vector2 max, float scale = 1f)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
         bool any = false;
@@ -86,7 +93,9 @@ public static class HexGrid
             maxY = MathF.Max(maxY, p.Y);
             any = true;
         }
-        return any ? new Vector2(minX + maxX, minY + maxY) : Vector2.Zero;
+        min = any ? new Vector2(minX, minY) : Vector2.Zero;
+        max = any ? new Vector2(maxX, maxY) : Vector2.Zero;
+        return any;
     }
 
     /// <summary>Whether two cells share an edge on the interlocked grid.</summary>

@@ -171,7 +171,7 @@ public sealed class MakeLevelController : BaseController
         if (gameLevel == null) return;
         LoadListSlots();
         var text = new StringBuilder();
-        foreach (var tile in listSlots) text.Append(Utils.ConvertToString(tile.position)).Append('|');
+        foreach (var tile in listSlots) GameLevel.AppendPosition(text, tile.position);
         gameLevel.positions = text.ToString();
         Log.Info(gameLevel.positions);
         Store();
@@ -212,8 +212,7 @@ public sealed class MakeLevelController : BaseController
         if (decoy.Count == 0) return;
         listExtraTile.AddRange(decoy);
         var text = new StringBuilder();
-        foreach (var cell in decoy) text.Append(Utils.ConvertToString(cell)).Append('-');
-        text.Append("0,0-r|");
+        GameLevel.AppendPiece(text, decoy, Vector2.Zero, isExtra: true);
         Log.Info(text.ToString());
         piecesResult += text;
         gameLevel.pieces = piecesResult;
@@ -229,11 +228,7 @@ public sealed class MakeLevelController : BaseController
     public string CreatePiecesResult()
     {
         var text = new StringBuilder();
-        foreach (var piece in pieces)
-        {
-            foreach (var cell in piece) text.Append(Utils.ConvertToString(cell)).Append('-');
-            text.Append("0,0|");
-        }
+        foreach (var piece in pieces) GameLevel.AppendPiece(text, piece, Vector2.Zero, isExtra: false);
         return text.ToString();
     }
 
@@ -243,12 +238,7 @@ public sealed class MakeLevelController : BaseController
         if (gameLevel == null || !tileRegion.IsAlive()) return;
         var text = new StringBuilder();
         foreach (var piece in tileRegion!.pieces)
-        {
-            foreach (var cell in piece.defaultPositions) text.Append(Utils.ConvertToString(cell)).Append('-');
-            text.Append(Utils.ConvertToString(piece.boardPositions.Count > 0 ? piece.boardPositions[0] : piece.bottomPosition));
-            if (piece.isExtra) text.Append("-r");
-            text.Append('|');
-        }
+            GameLevel.AppendPiece(text, piece.defaultPositions, piece.boardPositions.Count > 0 ? piece.boardPositions[0] : piece.bottomPosition, piece.isExtra);
         gameLevel.pieces = text.ToString();
         Store();
         piecesResult = gameLevel.pieces;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -6,84 +5,39 @@ namespace Tessoria;
 /// <summary>
 /// A piece of the level maker's tray. The designer drags it across the tray grid: it follows the pointer
 /// at tray size, snaps to the grid where its whole shape lies on tray cells, and glides back to where it
-/// was picked up otherwise. Its own position is the position of its anchor tile.
+/// was picked up otherwise. Its colours repeat when there are more pieces than sprites.
 /// </summary>
-public sealed class Piece2 : Behaviour
+public sealed class Piece2 : PieceBase
 {
-    public const float SNAP_SPEED = 10f;
-    public const float RETURN_SPEED = 15f;
-    public const float SHRINK_SPEED = 4f;
+    protected override void Own(Tile tile) => tile.piece2 = this;
 
-    public int id;
-
-    /// <summary>The anchor cell: the listed cell of the first tile.</summary>
-    public Vector2 center;
-
-    /// <summary>The tiles' cells in the solution, in data order.</summary>
-    public List<Vector2> defaultPositions = new();
-
-    /// <summary>The tray cells the tiles cover, in tile order; the first is the tray anchor.</summary>
-    public List<Vector2> boardPositions = new();
-
-    /// <summary>Each tile's offset from the anchor cell, in tile order.</summary>
-    public List<Vector2> tilePositions = new();
-
-    /// <summary>The tray cells found by the last fit test; a full fit holds one per tile.</summary>
-    public List<Tile> matches = new();
-
-    public List<Tile> tiles = new();
-
-    /// <summary>The tray cell of the anchor tile as the pieces text gives it.</summary>
-    public Vector2 bottomPosition;
-
-    public Piece.Status status = Piece.Status.OnBottom;
-
-    public Vector3 beginPosition;
-    public Vector3 beginTouchPosition;
-    public bool isExtra;
-
-    public Tile tileCenter => tiles[0];
-
-    protected override void Start() => Paint();
-
-    /// <summary>Colours the tiles with sprite number id, the colours repeating when there are more pieces than sprites.</summary>
-    public void Paint()
-    {
-        var sprites = MonoUtils.instance.IsAlive() ? MonoUtils.instance!.tileSprites : null;
-        if (sprites == null || sprites.Count == 0) return;
-        var sprite = sprites[((id % sprites.Count) + sprites.Count) % sprites.Count];
-        foreach (var tile in tiles) tile.image.sprite = sprite;
-    }
-
-    public void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEventData e)
     {
         if (status != Piece.Status.OnBottom || !MonoUtils.instance.IsAlive()) return;
-        beginPosition = transform.position;
-        beginTouchPosition = WorldPoint(e);
+        Grab(e);
         transform.SetParent(MonoUtils.instance!.dragRegion, true);
         status = Piece.Status.Dragging;
         matches.Clear();
     }
 
-    public void OnDrag(PointerEventData e)
+    public override void OnDrag(PointerEventData e)
     {
         if (status != Piece.Status.Dragging) return;
-        transform.position = beginPosition + (WorldPoint(e) - beginTouchPosition);
+        transform.position = DragPosition(e, default);
         if (TileRegion2.instance.IsAlive()) TileRegion2.instance!.CheckMatch(this);
     }
 
-    public void OnEndDrag(PointerEventData e)
+    public override void OnEndDrag(PointerEventData e)
     {
         if (status != Piece.Status.Dragging) return;
         if (tiles.Count > 0 && matches.Count == tiles.Count)
         {
-            Tween.Move(transform, matches[0].transform.position, SNAP_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom);
+            SnapToMatch(CompleteMoveToBottom);
         }
         else
         {
             matches.Clear();
-            Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
-            Tween.Move(transform, beginPosition, RETURN_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom);
+            ShrinkBack(beginPosition, RETURN_SPEED, CompleteMoveToBottom);
         }
         status = Piece.Status.OnTween;
         if (TileRegion2.instance.IsAlive()) TileRegion2.instance!.ResetMatchColor();
@@ -98,11 +52,5 @@ public sealed class Piece2 : Behaviour
         boardPositions = matches.Select(m => m.position).ToList();
         matches.Clear();
         if (MakeLevelController.instance.IsAlive()) MakeLevelController.instance!.AdjustPieces();
-    }
-
-    private static Vector3 WorldPoint(PointerEventData e)
-    {
-        var camera = Camera.main;
-        return camera != null ? camera.ScreenToWorldPoint(e.position) : e.worldPosition;
     }
 }

@@ -63,7 +63,7 @@ public sealed class TileRegion2 : Behaviour
         var entries = level.positions.Length > 0 ? new GameLevel { positions = level.positions }.Parse("level maker").entries : null;
         var utils = Registry();
         var board = utils.backgroundTilesTransform;
-        for (var i = board.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(board.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(board);
         slots.Clear();
         var cells = new List<Vector2>();
         if (entries != null)
@@ -72,11 +72,11 @@ public sealed class TileRegion2 : Behaviour
             {
                 if (isStone)
                 {
-                    Place(utils.tile_stone!(board), cell, 1f);
+                    TileRegion.Place(utils.tile_stone!(board), cell, 1f);
                 }
                 else
                 {
-                    var tile = Place(utils.tile_background!(board), cell, 1f);
+                    var tile = TileRegion.Place(utils.tile_background!(board), cell, 1f);
                     Label(tile, cell);
                     slots.Add(cell, tile);
                 }
@@ -92,7 +92,7 @@ public sealed class TileRegion2 : Behaviour
                 for (var row = 0; row < numRow; row++)
                 {
                     var cell = new Vector2(col, row);
-                    var tile = Place(utils.tile_background!(board), cell, 1f);
+                    var tile = TileRegion.Place(utils.tile_background!(board), cell, 1f);
                     tile.type = Tile.Type.Background;
                     Label(tile, cell);
                     cells.Add(cell);
@@ -108,13 +108,13 @@ public sealed class TileRegion2 : Behaviour
     {
         var utils = Registry();
         var tray = utils.bottomRegion;
-        for (var i = tray.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(tray.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(tray);
         bottomSlots.Clear();
         for (var col = 0; col < TRAY_COLUMNS; col++)
             for (var row = 0; row < TRAY_ROWS; row++)
             {
                 var cell = new Vector2(col, row);
-                var tile = Place(utils.tile_background!(tray), cell, Const.SCALED_TILE);
+                var tile = TileRegion.Place(utils.tile_background!(tray), cell, Const.SCALED_TILE);
                 tile.transform.localPosition = GetLocalPosition(cell) * Const.SCALED_TILE;
                 tile.type = Tile.Type.Background;
                 tile.image.color = tile.image.color with { a = TRAY_ALPHA };
@@ -126,7 +126,7 @@ public sealed class TileRegion2 : Behaviour
     public void ClearPieces()
     {
         var container = Registry().pieceRegion;
-        for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+        MonoUtils.DestroyChildren(container);
         pieces.Clear();
     }
 
@@ -159,19 +159,7 @@ public sealed class TileRegion2 : Behaviour
     {
         var utils = Registry();
         var piece = utils.piece2!(parent);
-        piece.center = cells[0];
-        piece.defaultPositions = new List<Vector2>(cells);
-        var origin = GetLocalPosition(cells[0]);
-        foreach (var p in cells)
-        {
-            var tile = utils.tile_normal!(piece.transform);
-            tile.transform.localScale = 1f;
-            tile.transform.localPosition = GetLocalPosition(p) - origin;
-            tile.position = new Vector2((int)p.X, (int)p.Y);
-            tile.piece2 = piece;
-            piece.tiles.Add(tile);
-        }
-        piece.tilePositions = cells.Select(p => p - cells[0]).ToList();
+        piece.Build(cells, utils.tile_normal!);
         return piece;
     }
 
@@ -182,22 +170,10 @@ public sealed class TileRegion2 : Behaviour
     /// </summary>
     public bool CheckMatch(Piece2 piece)
     {
-        var anchor = piece.tileCenter.transform.position;
-        Tile? nearest = null;
-        var best = float.MaxValue;
-        foreach (var cell in bottomSlots.Values)
-        {
-            if (cell.hasCover) continue;
-            var d = Vector3.Distance(cell.transform.position, anchor);
-            if (d < best)
-            {
-                best = d;
-                nearest = cell;
-            }
-        }
+        var nearest = TileRegion.NearestCell(bottomSlots, piece.tileCenter.transform.position, MATCH_DISTANCE, 0, static (_, _, cell) => cell.hasCover);
         ResetMatchColor();
         piece.matches.Clear();
-        if (nearest == null || best >= MATCH_DISTANCE) return false;
+        if (nearest == null) return false;
         foreach (var c in GetMatchPositions(piece, nearest.position))
         {
             if (!bottomSlots.TryGetValue(c, out var cell) || cell.hasCover)
@@ -225,18 +201,8 @@ public sealed class TileRegion2 : Behaviour
 
     private static void Label(Tile tile, Vector2 cell)
     {
-        var label = tile.transform.childCount > 0 ? tile.transform.GetChild(0).GetComponent<Label>() : null;
-        if (label != null) label.text = Utils.ConvertToString(cell);
+        if (tile.caption is { } label) label.text = Utils.ConvertToString(cell);
     }
 
-    private static Tile Place(Tile tile, Vector2 cell, float scale)
-    {
-        tile.transform.localScale = scale;
-        tile.transform.localPosition = GetLocalPosition(cell);
-        tile.position = cell;
-        return tile;
-    }
-
-    private static MonoUtils Registry() =>
-        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the level maker has no MonoUtils");
+    private static MonoUtils Registry() => MonoUtils.Required("the level maker");
 }

@@ -49,6 +49,16 @@ public sealed class MonoUtils : Behaviour
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The scene's registry; throws naming the scene when it has none.</summary>
+    public static MonoUtils Required(string scene) =>
+        instance.IsAlive() ? instance! : throw new InvalidOperationException(scene + " has no MonoUtils");
+
+    /// <summary>Destroys everything in a container at once, so that it can be filled again in the same frame.</summary>
+    public static void DestroyChildren(Transform container)
+    {
+        for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

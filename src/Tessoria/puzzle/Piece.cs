@@ -8,7 +8,7 @@ namespace Tessoria;
 /// a lift above the finger, and dropped onto free cells where its whole shape fits, or sent gliding back to
 /// its place in the tray. Its own position is the position of its anchor tile.
 /// </summary>
-public sealed class Piece : Behaviour
+public sealed class Piece : PieceBase
 {
     public enum Status { Dragging = 0, OnBoard = 1, OnBottom = 2, OnTween = 3 }
 
@@ -16,65 +16,25 @@ public sealed class Piece : Behaviour
     public const float LIFT = 1.3f;
 
     private const float PICK_UP_TIME = 0.06f;
-    private const float BOARD_SPEED = 10f;
-    private const float RETURN_SPEED = 15f;
     private const float SEND_BACK_SPEED = 20f;
-    private const float SHRINK_SPEED = 4f;
-
-    public int id;
-
-    /// <summary>The anchor cell: the listed cell of the first tile.</summary>
-    public Vector2 center;
-
-    public List<Vector2> defaultPositions = new();
-
-    /// <summary>The board cells under the tiles while the piece lies on the board, in tile order.</summary>
-    public List<Vector2> boardPositions = new();
-
-    /// <summary>Each tile's offset from the anchor cell, in tile order.</summary>
-    public List<Vector2> tilePositions = new();
-
-    /// <summary>The board cells found by the last fit test; a full fit holds one per tile.</summary>
-    public List<Tile> matches = new();
-
-    public List<Tile> tiles = new();
-
-    /// <summary>The tray cell of the anchor tile.</summary>
-    public Vector2 bottomPosition;
 
     /// <summary>The tray footprint under the anchor tile: where the piece returns to.</summary>
     public Tile? bottomBackground;
-
-    public Status status = Status.OnBottom;
-
-    public Vector3 beginPosition;
-    public Vector3 beginTouchPosition;
-    public bool isExtra;
 
     /// <summary>Holder of the shadow tiles, seen only while the piece rests in the tray.</summary>
     public GameObject? shadows;
 
     public Vector3 upDelta;
 
-    public Tile tileCenter => tiles[0];
-
     private Tween? liftScale, liftMove;
 
     protected override void Start()
     {
-        Paint();
+        base.Start();
         UpdatePiece();
     }
 
-    /// <summary>Gives every tile the sprite of this piece's colour.</summary>
-    public void Paint()
-    {
-        var sprites = MonoUtils.instance.IsAlive() ? MonoUtils.instance!.tileSprites : null;
-        if (sprites == null || sprites.Count == 0) return;
-        // More pieces than colours: the colours repeat rather than leaving a piece unpainted.
-        var sprite = sprites[((id % sprites.Count) + sprites.Count) % sprites.Count];
-        foreach (var tile in tiles) tile.image.sprite = sprite;
-    }
+    protected override void Own(Tile tile) => tile.piece = this;
 
     /// <summary>Shows the shadows exactly while the piece rests in the tray.</summary>
     public void UpdatePiece()
@@ -82,14 +42,13 @@ public sealed class Piece : Behaviour
         if (shadows.IsAlive()) shadows!.SetActive(status == Status.OnBottom);
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEventData e)
     {
         if (status != Status.OnBoard && status != Status.OnBottom || !GameState.canPlay) return;
         var region = TileRegion.instance;
         var utils = MonoUtils.instance;
         if (!region.IsAlive() || !utils.IsAlive()) return;
-        beginPosition = transform.position;
-        beginTouchPosition = WorldPoint(e);
+        Grab(e);
         upDelta = GetUpDelta();
         Tween.KillAll(transform);
         liftScale = Tween.Scale(transform, 1f, PICK_UP_TIME);
@@ -104,15 +63,14 @@ public sealed class Piece : Behaviour
         PlaySound(Sound.Others.Select);
     }
 
-    public void OnDrag(PointerEventData e)
+    public override void OnDrag(PointerEventData e)
     {
         if (status != Status.Dragging) return;
-        var p = WorldPoint(e);
-        transform.position = beginPosition + upDelta + (p - beginTouchPosition);
+        transform.position = DragPosition(e, upDelta);
         if (TileRegion.instance.IsAlive()) TileRegion.instance!.CheckMatch(this);
     }
 
-    public void OnEndDrag(PointerEventData e)
+    public override void OnEndDrag(PointerEventData e)
     {
         if (status != Status.Dragging) return;
         // After a quick release the lift may still be running and holding the piece back from the finger.
@@ -123,15 +81,14 @@ public sealed class Piece : Behaviour
         var region = TileRegion.instance;
         if (region.IsAlive() && region!.Reserve(this))
         {
-            if (lifting) transform.position = beginPosition + upDelta + (WorldPoint(e) - beginTouchPosition);
+            if (lifting) transform.position = DragPosition(e, upDelta);
             PlaySound(Sound.Others.OnBoard);
-            Tween.Move(transform, matches[0].transform.position, BOARD_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBoard);
+            SnapToMatch(CompleteMoveToBoard);
         }
         else
         {
             liftScale?.Kill();
-            Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
-            Tween.Move(transform, BottomTarget(), RETURN_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom_EndDrag);
+            ShrinkBack(BottomTarget(), RETURN_SPEED, CompleteMoveToBottom_EndDrag);
         }
         status = Status.OnTween;
         ResetMatchColor();
@@ -143,8 +100,7 @@ public sealed class Piece : Behaviour
         if (status != Status.OnBoard) return;
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.dragRegion, true);
         if (TileRegion.instance.IsAlive()) TileRegion.instance!.ClearCovers(this);
-        Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
-        Tween.Move(transform, BottomTarget(), SEND_BACK_SPEED).SetSpeedBased().OnComplete(CompleteMoveToBottom);
+        ShrinkBack(BottomTarget(), SEND_BACK_SPEED, CompleteMoveToBottom);
         status = Status.OnTween;
     }
 
@@ -228,10 +184,4 @@ public sealed class Piece : Behaviour
     }
 
     private Vector3 BottomTarget() => bottomBackground.IsAlive() ? bottomBackground!.transform.position : transform.position;
-
-    private static Vector3 WorldPoint(PointerEventData e)
-    {
-        var camera = Camera.main;
-        return camera != null ? camera.ScreenToWorldPoint(e.position) : e.worldPosition;
-    }
 }

@@ -36,6 +36,9 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     private Image? cachedImage;
 
+    /// <summary>The label on the tile (its first child's), as the level maker shows cells; null when it has none.</summary>
+    public Label? caption => transform.childCount > 0 ? transform.GetChild(0).GetComponent<Label>() : null;
+
     /// <summary>The tile's picture (set by its template).</summary>
     public Image image => cachedImage.IsAlive() ? cachedImage! : cachedImage = GetComponent<Image>() ?? throw new InvalidOperationException("tile " + name + " has no image");
 
@@ -45,29 +48,20 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
         if (Utils.IsMakingLevel()) image.raycastTarget = true;
     }
 
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnPointerDown(e);
-        else if (piece2.IsAlive()) piece2!.OnPointerDown(e);
-    }
+    /// <summary>The piece this tile belongs to, the game's or the level maker's; null for a cell.</summary>
+    public PieceBase? owner => piece.IsAlive() ? piece : piece2.IsAlive() ? piece2 : null;
 
-    public void OnDrag(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnDrag(e);
-        else if (piece2.IsAlive()) piece2!.OnDrag(e);
-    }
+    public void OnPointerDown(PointerEventData e) => owner?.OnPointerDown(e);
+
+    public void OnDrag(PointerEventData e) => owner?.OnDrag(e);
 
     // The release ends a drag even when the pointer never moved, so it is taken from the pointer-up.
-    public void OnPointerUp(PointerEventData e)
-    {
-        if (piece.IsAlive()) piece!.OnEndDrag(e);
-        else if (piece2.IsAlive()) piece2!.OnEndDrag(e);
-    }
+    public void OnPointerUp(PointerEventData e) => owner?.OnEndDrag(e);
 
     /// <summary>In the level maker a click on a board cell toggles it; the tray grid's cells stay as they are.</summary>
     public void OnPointerClick(PointerEventData e)
     {
-        if (!Utils.IsMakingLevel() || type != Type.Background || piece.IsAlive() || piece2.IsAlive()) return;
+        if (!Utils.IsMakingLevel() || type != Type.Background || owner != null) return;
         if (!MonoUtils.instance.IsAlive() || transform.parent != MonoUtils.instance!.backgroundTilesTransform) return;
         SetActive(!isActive);
     }
@@ -78,7 +72,6 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
         isActive = active;
         var alpha = active ? 1f : 0f;
         image.color = image.color with { a = alpha };
-        var label = transform.childCount > 0 ? transform.GetChild(0).GetComponent<Label>() : null;
-        if (label != null) label.color = label.color with { a = alpha };
+        if (caption is { } label) label.color = label.color with { a = alpha };
     }
 }

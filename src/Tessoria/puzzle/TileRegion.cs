@@ -160,7 +160,7 @@ public sealed partial class TileRegion : Behaviour
         levelPrefs.piecesPrefs = new List<PiecePrefs>();
         // The footprints made before the bad entry go too, or the new run would draw them twice.
         foreach (var container in new[] { utils.piecesTransform, utils.piecesBottomTransform, utils.bottomRegionBGTransform })
-            for (var i = container.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).gameObject);
+            MonoUtils.DestroyChildren(container);
         Rules().Clear();
         ShowCovers();
         pieces.Clear();
@@ -172,24 +172,13 @@ public sealed partial class TileRegion : Behaviour
     {
         var utils = Registry();
         var piece = utils.piece!(parent);
-        piece.center = cells[0];
-        piece.defaultPositions = new List<Vector2>(cells);
-        var origin = GetLocalPosition(cells[0]);
         var shadowHolder = piece.shadows != null ? piece.shadows.transform : piece.transform;
-        foreach (var p in cells)
+        piece.Build(cells, utils.tile_normal!, tile =>
         {
-            var tile = utils.tile_normal!(piece.transform);
-            tile.transform.localScale = 1f;
-            tile.transform.localPosition = GetLocalPosition(p) - origin;
-            tile.position = new Vector2((int)p.X, (int)p.Y);
-            tile.piece = piece;
             var shadow = utils.tile_shadow!(shadowHolder);
             shadow.transform.localScale = 1f;
             shadow.transform.localPosition = tile.transform.localPosition + new Vector3(5, -5, 0);
-            piece.tiles.Add(tile);
-        }
-        piece.tilePositions = new List<Vector2>(cells.Count);
-        foreach (var p in cells) piece.tilePositions.Add(p - cells[0]);
+        });
         return piece;
     }
 
@@ -204,28 +193,38 @@ public sealed partial class TileRegion : Behaviour
         piece.ResetMatchColor();
         piece.matches.Clear();
         if (RulesFor(piece) is not { } board) return false;
-        var anchor = piece.tileCenter.transform.position;
-        Tile? nearest = null;
-        var best = float.MaxValue;
-        for (var i = 0; i < slots.Count; i++)
-        {
-            var (position, cell) = slots.GetAt(i);
-            if (board.IsCovered(position)) continue;
-            var d = Vector3.Distance(cell.transform.position, anchor);
-            // Strictly nearer only: of two equally near cells the one listed first wins.
-            if (d < best)
-            {
-                best = d;
-                nearest = cell;
-            }
-        }
-        if (nearest == null || best >= MATCH_DISTANCE) return false;
+        var nearest = NearestCell(slots, piece.tileCenter.transform.position, MATCH_DISTANCE, board, static (rules, position, _) => rules.IsCovered(position));
+        if (nearest == null) return false;
         var fits = board.Fits(piece.id, nearest.position, matchCells);
         // The cells up to the first that does not fit stay in the matches, as the highlight is not shown.
         foreach (var cell in matchCells) piece.matches.Add(slots[cell]);
         if (!fits) return false;
         piece.HighlightMatchColor();
         return true;
+    }
+
+    /// <summary>
+    /// The cell nearest to <paramref name="point"/> of those that <paramref name="taken"/> (given
+    /// <paramref name="state"/>, the cell and its tile) leaves free, when it is nearer than
+    /// <paramref name="within"/> world units; otherwise null. Strictly nearer only: of two equally near cells
+    /// the one listed first wins. Allocates nothing, as it runs on every drag frame.
+    /// </summary>
+    public static Tile? NearestCell<TState>(OrderedDictionary<Vector2, Tile> cells, Vector3 point, float within, TState state, Func<TState, Vector2, Tile, bool> taken)
+    {
+        Tile? nearest = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var (position, cell) = cells.GetAt(i);
+            if (taken(state, position, cell)) continue;
+            var d = Vector3.Distance(cell.transform.position, point);
+            if (d < best)
+            {
+                best = d;
+                nearest = cell;
+            }
+        }
+        return best < within ? nearest : null;
     }
 
     /// <summary>The player takes a piece: it frees the cells it held (none when it comes from the tray), and only those.</summary>
@@ -335,7 +334,8 @@ public sealed partial class TileRegion : Behaviour
         }
     }
 
-    private static Tile Place(Tile tile, Vector2 cell, float scale)
+    /// <summary>Puts a tile on a cell at the given scale, in layout units from its container's corner.</summary>
+    internal static Tile Place(Tile tile, Vector2 cell, float scale)
     {
         tile.transform.localScale = scale;
         tile.transform.localPosition = GetLocalPosition(cell);
@@ -345,6 +345,5 @@ public sealed partial class TileRegion : Behaviour
 
     private Board Rules() => board ?? throw new InvalidOperationException("no level is loaded");
 
-    private static MonoUtils Registry() =>
-        MonoUtils.instance.IsAlive() ? MonoUtils.instance! : throw new InvalidOperationException("the game scene has no MonoUtils");
+    private static MonoUtils Registry() => MonoUtils.Required("the game scene");
 }

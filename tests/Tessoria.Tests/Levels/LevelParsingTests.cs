@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Tessoria.Engine;
 
 namespace Tessoria.Tests.Levels;
@@ -7,6 +8,19 @@ public sealed class LevelParsingTests
 {
     private const string ExamplePositions = "0,0|0,1|1,0|1,1|2,0|2,1|3,0,0|";
     private const string ExamplePieces = "0,0-0,1-1,0-1,1|1,1-2,0-2,1-5,1|1,0-1,1-9,1-r|";
+
+    [Fact]
+    public void The_writers_give_back_the_texts_the_parser_read()
+    {
+        var level = new GameLevel { positions = ExamplePositions, pieces = ExamplePieces }.Parse("World_1/Level_1");
+        var positions = new StringBuilder();
+        foreach (var (cell, isStone) in level.entries) GameLevel.AppendPosition(positions, cell, isStone);
+        var pieces = new StringBuilder();
+        foreach (var p in level.pieces) GameLevel.AppendPiece(pieces, p.tiles, p.trayAnchor, p.isExtra);
+
+        Assert.Equal(ExamplePositions, positions.ToString());
+        Assert.Equal(ExamplePieces, pieces.ToString());
+    }
 
     [Fact]
     public void The_worked_example_reads_end_to_end()

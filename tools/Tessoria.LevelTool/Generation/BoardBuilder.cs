@@ -132,17 +132,9 @@ public static class BoardBuilder
     // of margin above and below once the board is moved to row 0.
     private static bool Fits(List<Vector2> shape, List<Vector2> extra)
     {
-        float minX = float.MaxValue, maxX = -float.MaxValue, minY = float.MaxValue, maxY = -float.MaxValue;
-        foreach (var c in shape.Concat(extra))
-        {
-            var p = HexGrid.GetLocalPosition(c);
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
-        }
-        return maxX - minX + HexGrid.WIDTH <= LevelLimits.BOARD_MAX_WIDTH
-            && maxY - minY + 2 * HexGrid.HEIGHT <= LevelLimits.BOARD_MAX_HEIGHT;
+        HexGrid.Bounds(shape.Concat(extra), out var min, out var max);
+        return max.X - min.X + HexGrid.WIDTH <= LevelLimits.BOARD_MAX_WIDTH
+            && max.Y - min.Y + 2 * HexGrid.HEIGHT <= LevelLimits.BOARD_MAX_HEIGHT;
     }
 
     /// <summary>Moves the outline rigidly so that its leftmost column is 0 and its lowest row is 0, sorted column by column.</summary>

@@ -103,12 +103,7 @@ public static class LevelGenerator
     public static string PositionsText(List<Vector2> outline, HashSet<Vector2> stones)
     {
         var text = new StringBuilder();
-        foreach (var c in CellOrder.Sorted(outline))
-        {
-            text.Append(CellText.Format(c));
-            if (stones.Contains(c)) text.Append(",0");
-            text.Append('|');
-        }
+        foreach (var c in CellOrder.Sorted(outline)) GameLevel.AppendPosition(text, c, stones.Contains(c));
         return text.ToString();
     }
 
@@ -116,13 +111,7 @@ public static class LevelGenerator
     public static string PiecesText(IReadOnlyList<PieceData> pieces, IReadOnlyList<Vector2> trayAnchors)
     {
         var text = new StringBuilder();
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            foreach (var t in pieces[i].tiles) text.Append(CellText.Format(t)).Append('-');
-            text.Append(CellText.Format(trayAnchors[i]));
-            if (pieces[i].isExtra) text.Append("-r");
-            text.Append('|');
-        }
+        for (int i = 0; i < pieces.Count; i++) GameLevel.AppendPiece(text, pieces[i].tiles, trayAnchors[i], pieces[i].isExtra);
         return text.ToString();
     }
 }
