@@ -33,11 +33,11 @@ public static class ConsentPanel
         var texts = ConsentTexts.English;
         var title = Ui.Text(card.transform, "Title", texts.title, new Vector2(0, 480), new Vector2(600, 70), Theme.HEADING, Theme.ink, FontStyle.Bold);
         popup.titulo = title.gameObject;
-        var general = Ui.Text(card.transform, "General", texts.general, new Vector2(0, 250), new Vector2(600, 400), Theme.SMALL, Theme.ink);
+        var general = Ui.Text(card.transform, "General", texts.general, new Vector2(0, 262), new Vector2(600, 356), Theme.SMALL, Theme.ink);
         general.wordWrap = true;
         popup.texto_general = general.gameObject;
 
-        var links = Ui.Node(card.transform, "Links", new Vector2(0, -20), new Vector2(600, 320));
+        var links = Ui.Node(card.transform, "Links", new Vector2(0, -90), new Vector2(600, 320));
         for (var i = 0; i < LINKS; i++)
         {
             var link = Ui.Button(links.transform, "Link" + i, new Vector2(0, 110 - i * 76), new Vector2(520, 64), Theme.muted, Theme.Pill, "Ads Policy");
@@ -46,12 +46,12 @@ public static class ConsentPanel
         }
         popup.contenedorLinks = links;
 
-        var question = Ui.Text(card.transform, "Question", texts.question, new Vector2(0, -310), new Vector2(600, 90), Theme.BODY, Theme.ink, FontStyle.Bold);
+        var question = Ui.Text(card.transform, "Question", texts.question, new Vector2(0, -340), new Vector2(600, 90), Theme.BODY, Theme.ink, FontStyle.Bold);
         question.wordWrap = true;
         popup.pregunta = question.gameObject;
 
-        popup.aceptar = Ui.Button(card.transform, "Aceptar", new Vector2(150, -450), new Vector2(260, 96), Theme.primary, popup.clickAceptar, Theme.Pill, texts.accept).gameObject;
-        popup.rechazar = Ui.Button(card.transform, "Rechazar", new Vector2(-150, -450), new Vector2(260, 96), Theme.muted, popup.clickRechazar, Theme.Pill, texts.reject).gameObject;
+        popup.aceptar = Ui.Button(card.transform, "Aceptar", new Vector2(150, -465), new Vector2(260, 96), Theme.primary, popup.clickAceptar, Theme.Pill, texts.accept).gameObject;
+        popup.rechazar = Ui.Button(card.transform, "Rechazar", new Vector2(-150, -465), new Vector2(260, 96), Theme.muted, popup.clickRechazar, Theme.Pill, texts.reject).gameObject;
 
         panel.SetActive(false);
         GameObject.DontDestroyOnLoad(root);

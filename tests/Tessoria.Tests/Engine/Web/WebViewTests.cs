@@ -17,6 +17,13 @@ public sealed class WebViewTests
         "<body><a id='install' href='/elsewhere'>Install</a>" +
         "<script>window.addEventListener('load', () => tessoriaPost('hello from the page'));</script></body></html>";
 
+    // A field over the top of a tall page; what is typed and how far the page scrolled come back as messages.
+    private const string FormPage =
+        "<!doctype html><html><body style='margin:0;height:5000px'>" +
+        "<input id='f' style='position:absolute;left:0;top:0;width:100%;height:100px;font-size:40px'>" +
+        "<script>document.getElementById('f').addEventListener('input', e => tessoriaPost('typed=' + e.target.value));" +
+        "window.addEventListener('scroll', () => tessoriaPost('scrolled=' + Math.round(window.scrollY)));</script></body></html>";
+
     private sealed class Recorder
     {
         public readonly List<string> messages = new(), errors = new(), loads = new();
@@ -27,6 +34,7 @@ public sealed class WebViewTests
         app.MapGet("/page", () => Results.Content(Page, "text/html; charset=utf-8"));
         app.MapGet("/elsewhere", () => Results.Content("<p>elsewhere</p>", "text/html"));
         app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
+        app.MapGet("/form", () => Results.Content(FormPage, "text/html; charset=utf-8"));
     });
 
     private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0)
@@ -120,6 +128,64 @@ public sealed class WebViewTests
             Assert.Empty(seen.loads);
             GameObject.Destroy(view.gameObject);
             host.Step();
+        }
+    }
+
+    [BrowserFact]
+    public void Keys_typed_after_a_press_inside_and_the_wheel_reach_the_page()
+    {
+        using var server = StartServer();
+        var (host, view, seen) = Open();
+        view.LoadURL(server.Url("/form"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 && view.frameImage != null);
+
+        host.Input.MoveTo(200, 50);
+        host.Input.Press();
+        host.Step();
+        host.Input.Release();
+        host.Step();
+        host.Input.Type("hex");
+        host.Step();
+        NetPump.StepUntil(host, () => seen.messages.Contains("typed=hex"));
+        Assert.Contains("typed=hex", seen.messages);
+
+        host.Input.MoveTo(200, 400);
+        host.Input.Wheel(-3);
+        host.Step();
+        NetPump.StepUntil(host, () => seen.messages.Any(m => m.StartsWith("scrolled=", StringComparison.Ordinal) && m != "scrolled=0"));
+        Assert.Contains(seen.messages, m => m.StartsWith("scrolled=", StringComparison.Ordinal) && int.Parse(m[9..], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [Fact]
+    public void Without_a_browser_every_load_fails_and_one_line_says_what_to_install()
+    {
+        var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
+        var engine = WebEngine.Current;
+        Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, "/nonexistent/chromium");
+        WebEngine.Current = new ChromiumWebEngine();
+        try
+        {
+            using var log = new LogCapture();
+            var (host, first, seen) = Open();
+            var second = WebView.Create("second");
+            var errors = new List<string>();
+            second.Init(null, errors.Add, null);
+            first.LoadURL("http://127.0.0.1:9/a");
+            second.LoadURL("http://127.0.0.1:9/b");
+            second.LoadURL("http://127.0.0.1:9/c");
+            NetPump.StepUntil(host, () => seen.errors.Count == 1 && errors.Count == 2);
+
+            Assert.Equal([ChromiumWebEngine.NoEngineLine], seen.errors);
+            Assert.Equal(2, errors.Count);
+            Assert.Equal([ChromiumWebEngine.NoEngineLine], log.Errors.Where(e => e.Contains("web engine", StringComparison.Ordinal)));
+            Assert.Equal("no web engine found: install the chromium package", ChromiumWebEngine.NoEngineLine);
+        }
+        finally
+        {
+            WebEngine.Current = engine;
+            Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
         }
     }
 }
