@@ -42,6 +42,9 @@ public sealed partial class TileRegion : Behaviour
     public Board? board;
 
     private readonly List<Vector2> matchCells = new(8);
+
+    // The same cells for lookups on every drag frame: a lookup in the ordered dictionary boxes its key.
+    private readonly Dictionary<Vector2, Tile> cellTiles = new();
     private Vector3 placedAt;
 
     protected override void Awake()
@@ -77,7 +80,9 @@ public sealed partial class TileRegion : Behaviour
         foreach (var (cell, isStone) in data.entries)
         {
             var tile = Place(isStone ? utils.tile_stone!(container) : utils.tile_background!(container), cell, 1f);
-            if (!isStone && !slots.TryAdd(cell, tile)) Log.Error("level " + levelName + ": cell " + Utils.ConvertToString(cell) + " listed twice");
+            if (isStone) continue;
+            if (slots.TryAdd(cell, tile)) cellTiles[cell] = tile;
+            else Log.Error("level " + levelName + ": cell " + Utils.ConvertToString(cell) + " listed twice");
         }
         var size = data.BoardSize();
         transform.localPosition = placedAt - new Vector3(size / 2, 0);
@@ -197,7 +202,7 @@ public sealed partial class TileRegion : Behaviour
         if (nearest == null) return false;
         var fits = board.Fits(piece.id, nearest.position, matchCells);
         // The cells up to the first that does not fit stay in the matches, as the highlight is not shown.
-        foreach (var cell in matchCells) piece.matches.Add(slots[cell]);
+        foreach (var cell in matchCells) piece.matches.Add(cellTiles[cell]);
         if (!fits) return false;
         piece.HighlightMatchColor();
         return true;

@@ -66,7 +66,8 @@ public static class XDisplay
     {
         // -displayfd makes Xvfb choose a free display and write its number once it accepts connections. A
         // shell watches this process and ends Xvfb within a second of it, however it ends: a test run that
-        // is killed (as the test runner ends its host) leaves no server behind.
+        // is killed (as the test runner ends its host) leaves no server behind. "-s 0" turns the screen saver
+        // off: after ten minutes without input it covers the windows, and frames drawn then cost next to nothing.
         var info = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
@@ -74,7 +75,7 @@ public static class XDisplay
             UseShellExecute = false,
         };
         info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1400x24 -nolisten tcp & x=$!; trap 'kill $x 2>/dev/null' EXIT; "
+        info.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1400x24 -nolisten tcp -s 0 & x=$!; trap 'kill $x 2>/dev/null' EXIT; "
             + "trap 'exit 0' TERM INT; while kill -0 " + Environment.ProcessId + " 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done");
         info.ArgumentList.Add(FindOnPath("Xvfb")!);
         var process = Process.Start(info) ?? throw new InvalidOperationException("no process");
