@@ -54,13 +54,19 @@ public static class HomeScene
         card.raycastTarget = true;
         Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 190), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
         DialogTemplates.AudioToggles(card.transform, 90);
-        var policy = Ui.Button(card.transform, "Privacy", new Vector2(0, -15), new Vector2(300, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
+        // The two privacy buttons share a row, so that the row closes up, and leaves no hole in the card, where the
+        // consent button hides itself (outside the European list).
+        var links = Ui.Node(card.transform, "Links", new Vector2(0, -40), new Vector2(440, 64));
+        var linkRow = links.AddComponent<HorizontalLayout>();
+        linkRow.spacing = 16;
+        linkRow.childAlignment = TextAnchor.MiddleCenter;
+        var policy = Ui.Button(links.transform, "Privacy", Vector2.Zero, new Vector2(212, 64), Theme.muted, side.policy, Theme.Pill, "Privacy policy");
         policy.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
-        // The consent answer can be changed later here (the button hides itself outside the European list).
-        var consent = Ui.Button(card.transform, "Consent", new Vector2(0, -95), new Vector2(300, 64), Theme.muted, Theme.Pill, "Ad consent");
+        // The consent answer can be changed later here.
+        var consent = Ui.Button(links.transform, "Consent", Vector2.Zero, new Vector2(212, 64), Theme.muted, Theme.Pill, "Ad consent");
         consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
         consent.onClick.AddListener(consent.gameObject.AddComponent<GDPRButton>().abrir);
-        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -180), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
+        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -150), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;
     }

@@ -78,6 +78,31 @@ public sealed class NavigationTests : IDisposable
         Assert.True(CPlayerPrefs.GetBool("rate_game", false)); // the player was asked all the same
     }
 
+    [Theory]
+    [InlineData("en_US", false)]
+    [InlineData("de_DE", true)]
+    public void The_settings_panel_has_no_hole_where_the_consent_button_hides(string locale, bool consentShown)
+    {
+        DeviceLocale.source = () => locale;
+        game.Open(GameSetup.HOME);
+        OvAnaliticaController.pais = DeviceLocale.GetCountry();
+        game.Click("Design/Buttons/Settings");
+        game.host.Step();
+        var card = game.Find("SettingsPanel/Card").worldRect;
+        var privacy = game.Find("SettingsPanel/Card/Links/Privacy").worldRect;
+        var consentButton = game.Find("SettingsPanel/Card/Links/Consent");
+        Assert.Equal(consentShown, consentButton.gameObject.activeInHierarchy);
+        if (!consentShown)
+        {
+            Assert.Equal(card.Center.X, privacy.Center.X, 0.01f);
+            return;
+        }
+        var consent = consentButton.worldRect;
+        Assert.True(privacy.XMax <= consent.X, "the privacy and consent buttons overlap");
+        Assert.Equal(card.Center.X, (privacy.X + consent.XMax) / 2, 0.01f);
+        Assert.True(privacy.X >= card.X && consent.XMax <= card.XMax, "the buttons reach past the card");
+    }
+
     [Fact]
     public void The_settings_panel_toggles_and_offers_the_privacy_policy()
     {
@@ -89,7 +114,7 @@ public sealed class NavigationTests : IDisposable
         game.Click("Design/Buttons/Settings");
         Assert.True(game.Shows("SettingsPanel"));
         Assert.Equal(1, side.settingsMostrado);
-        game.Click("SettingsPanel/Card/Privacy");
+        game.Click("SettingsPanel/Card/Links/Privacy");
         Assert.Equal(["https://policy.test/privacy"], UrlOpener.opened);
 
         game.Click("Design/Buttons/Settings");

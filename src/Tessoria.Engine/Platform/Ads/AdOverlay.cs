@@ -123,6 +123,8 @@ internal sealed class AdOverlay : Behaviour
         view.position = position;
         banners.Add(view);
         Layout(view);
+        // A full-screen ad covers everything, a banner that arrives while it shows included.
+        full?.root.transform.SetAsLastSibling();
     }
 
     public void ShowFullScreen(AdBase owner, Creative creative, bool rewarded)

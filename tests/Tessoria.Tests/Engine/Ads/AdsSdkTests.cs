@@ -170,6 +170,27 @@ public sealed class AdsSdkTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_that_arrives_while_an_interstitial_shows_stays_beneath_it()
+    {
+        var inter = LoadInterstitial("ok/", out var ad);
+        ad.Show();
+        var banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
+        var strip = new Outcome();
+        strip.Watch(banner);
+        banner.LoadAd(new AdRequest.Builder().Build());
+        NetPump.StepUntil(host, () => strip.Done);
+        host.Step();
+
+        var frame = host.LastFrame.ToList();
+        Assert.True(frame.FindIndex(c => c.Owner?.name == "AdBanner") < frame.FindIndex(c => c.Owner?.name == "AdInterstitial"),
+            "the banner is drawn over the interstitial");
+        // A press on the banner's strip reaches the interstitial.
+        host.Click(new System.Numerics.Vector2(270, 960 - 30));
+        Assert.Equal(["loaded"], strip.events);
+        Assert.Equal(["loaded", "opening", "leaving"], inter.events);
+    }
+
+    [Fact]
     public void An_interstitial_covers_the_screen_and_closes_with_its_button_or_the_back_key_alone()
     {
         var reader = new GameObject("Scene").AddComponent<BackKeyReader>();
