@@ -82,7 +82,8 @@ public sealed class ConsentTests : IDisposable
         PubliController.publiController!.cargarBanner(0);
         JsonArray? requests = null;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while ((requests == null || requests.Count <= before) && waited.Elapsed < TimeSpan.FromSeconds(15))
+        // Other requests (the interstitial asked for at start) may arrive first: wait for the banner's.
+        while ((requests == null || !requests.Skip(before).Any(r => (string?)r!["format"] == "banner")) && waited.Elapsed < TimeSpan.FromSeconds(15))
         {
             s.host.Step();
             await Task.Delay(10);
