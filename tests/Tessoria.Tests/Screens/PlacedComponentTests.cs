@@ -17,7 +17,7 @@ public sealed class PlacedComponentTests
         [typeof(MarginObject)] = "a fitting part that no layout of ours needs; edge anchors place the parts (SizerTests drive it)",
         [typeof(RefineCanvas)] = "a fitting part that no layout of ours needs; CanvasRefiner sizes the canvases (SizerTests drive it)",
         [typeof(TabDialog)] = "a dialog with tabs; no dialog of ours has tabs (DialogStackTests drive it)",
-        [typeof(SceneControllerScript)] = "the controls of the ad framework's Sample demonstration scenes, which the game does not build",
+        [typeof(SceneControllerScript)] = "the controls of the ad framework's Sample demonstration scenes, which the game does not build (SceneControllerScriptTests drive it)",
         [typeof(Piece2)] = "made by the level maker for each piece it cuts from the board",
         [typeof(PubliController)] = "made by the ad framework's start-up when an ads server is configured",
         [typeof(OvAdmobController)] = "made by the ad framework's start-up when an ads server is configured",

@@ -54,4 +54,16 @@ public sealed class ScreenShapeTests : IDisposable
         game.LetFadeFinish();
         Assert.Equal(WorldSelectScene.NAME, game.sceneName);
     }
+
+    [Fact]
+    public void A_restarted_game_keeps_the_window_shape_it_was_started_with()
+    {
+        game = new GameUnderTest(1280, 720);
+        game.Open(GameSetup.HOME);
+        var before = game.host.ScreenPointOf(game.Find("Design/Play"));
+        game.Restart();
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        game.Open(GameSetup.HOME);
+        Assert.Equal(before, game.host.ScreenPointOf(game.Find("Design/Play")));
+    }
 }
