@@ -40,8 +40,10 @@ public static class Program
             return 2;
         }
         Log.SetFile(AppPaths.LogFile);
-        // The clips are made, and the font files read and checked, while MonoGame makes its window.
-        Synth.Prepare();
+        // The font files are read and checked while MonoGame makes its window. The sound clips are made once
+        // the first frame is drawn: made sooner, their work slows the window's start; the players take them
+        // when they arrive.
+        Synth.Deferred = true;
         var fontCheck = Task.Run(Fonts.Problem);
 
         InputScript? script = null;
@@ -80,6 +82,13 @@ public static class Program
         }
         using (host)
         {
+            void StartSounds(int frame)
+            {
+                host.FrameDrawn -= StartSounds;
+                Synth.Start();
+            }
+            host.FrameDrawn += StartSounds;
+
             // Text is drawn from the first frame on: without a font there is no game to show.
             if (NoFont(fontCheck)) return 2;
             if (!Play(host, options)) return 1;

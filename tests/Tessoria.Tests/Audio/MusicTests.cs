@@ -155,3 +155,52 @@ public sealed class MusicTests : IDisposable
         Assert.Contains(errors, e => e.Contains("audioSource"));
     }
 }
+
+/// <summary>The music player built before its track is made, as the window game builds it.</summary>
+public sealed class MusicAwaitingClipTests : IDisposable
+{
+    private readonly AudioFixture f = new();
+    private readonly TaskCompletionSource<AudioClip> track = new();
+    private readonly Music music;
+
+    public MusicAwaitingClipTests()
+    {
+        music = Music.Create(new GameObject("Root").transform, track.Task);
+        f.host.Step();
+        f.audio.Clear();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private List<AudioEvent> Plays() => f.From("Music").Where(e => e.kind == AudioEventKind.Play).ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_track_asked_for_early_starts_once_at_full_volume_when_its_clip_arrives_and_not_while_music_is_off(bool offMeanwhile)
+    {
+        music.Play(Music.Type.MainMusic);
+        f.host.Run(1f);
+        // A scene asking again while the clip is being made changes nothing.
+        music.Play(Music.Type.MainMusic);
+        if (offMeanwhile) music.SetEnabled(false, updateMusic: true);
+        f.host.Run(1f);
+        Assert.Empty(Plays());
+        Assert.True(music.WaitingForClip);
+
+        track.SetResult(Synth.MainMusic);
+        f.host.Run(0.5f);
+
+        Assert.False(music.WaitingForClip);
+        Assert.Equal(Music.Type.MainMusic, music.currentType);
+        Assert.Equal("main_music", music.audioSource!.clip?.name);
+        Assert.Equal(1f, music.audioSource.volume);
+        Assert.Equal(!offMeanwhile, music.audioSource.isPlaying);
+        Assert.Equal(offMeanwhile ? 0 : 1, Plays().Count);
+        if (!offMeanwhile) Assert.Equal(("main_music", true), (Plays()[0].clip, Plays()[0].loop));
+
+        if (offMeanwhile) music.SetEnabled(true, updateMusic: true);
+        f.host.Run(1f);
+        Assert.Equal("main_music", Assert.Single(Plays()).clip);
+    }
+}

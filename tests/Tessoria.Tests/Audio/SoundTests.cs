@@ -120,3 +120,79 @@ public sealed class SoundTests : IDisposable
         Assert.True(other.isPlaying);
     }
 }
+
+/// <summary>The effects player built before its clips are made, as the window game builds it.</summary>
+public sealed class SoundAwaitingClipsTests : IDisposable
+{
+    private readonly AudioFixture f = new();
+    private readonly TaskCompletionSource<IReadOnlyList<AudioClip>> clips = new();
+    private readonly Sound sound;
+
+    public SoundAwaitingClipsTests()
+    {
+        sound = Sound.Create(new GameObject("Root").transform, clips.Task);
+        f.host.Step();
+        f.audio.Clear();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private List<(string clip, float volume)> Heard() =>
+        f.audio.Played.Where(e => e.source == "Sound").Select(e => (e.clip ?? "", MathF.Round(e.volume, 3))).ToList();
+
+    private void Arrive()
+    {
+        clips.SetResult([.. Synth.All.SkipLast(1)]);
+        f.host.Step();
+    }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.25f, true)]
+    [InlineData(0.5f, false)]
+    [InlineData(2f, false)]
+    public void Effects_asked_for_early_are_heard_in_order_when_the_clips_arrive_in_time_and_dropped_when_late(float wait, bool heard)
+    {
+        sound.PlayButton();
+        sound.Play(Sound.Others.Select, 0.5f);
+        f.host.Run(wait);
+        Assert.Empty(Heard());
+        Assert.True(sound.WaitingForClips);
+
+        Arrive();
+
+        Assert.False(sound.WaitingForClips);
+        Assert.Equal(heard ? new[] { ("click", 1f), ("select", 0.5f) } : [], Heard());
+        Assert.Equal("on_board", sound.otherClips[(int)Sound.Others.OnBoard]?.name);
+        sound.Play(Sound.Others.Complete);
+        Assert.Equal(("complete", 1f), Heard()[^1]);
+    }
+
+    [Fact]
+    public void An_effect_asked_for_with_sound_off_is_not_kept_for_the_clips()
+    {
+        sound.SetEnabled(false);
+        sound.PlayButton();
+        sound.SetEnabled(true);
+
+        Arrive();
+
+        Assert.Empty(Heard());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_repeated_effect_starts_whenever_its_clip_arrives_unless_it_was_stopped(bool stopped)
+    {
+        sound.PlayLooping(Sound.Others.OnBottom, 0.3f);
+        f.host.Run(2f);
+        if (stopped) sound.StopLooping();
+
+        Arrive();
+
+        var loop = sound.loopAudioSource!;
+        Assert.Equal(!stopped, loop.isPlaying);
+        if (!stopped) Assert.Equal(("on_bottom", 0.3f), (loop.clip?.name, loop.volume));
+    }
+}

@@ -7,6 +7,7 @@ namespace Tessoria;
 /// The background music player on the persistent root: one track per scene, faded out over half a second
 /// when the track changes, and left running when a scene asks for the track already playing. The player's
 /// switch ("music_enabled") stops the track; the track chosen is still remembered and starts when switched on.
+/// A track asked for while its clip is still being made starts, after the usual fade, when the clip arrives.
 /// </summary>
 public sealed class Music : Behaviour
 {
@@ -33,14 +34,25 @@ public sealed class Music : Behaviour
     /// <summary>The track last selected.</summary>
     public Type currentType = Type.None;
 
+    private Task<AudioClip>? coming;
+    private bool awaitingClip;
+
+    /// <summary>True until the clip handed to <see cref="Create(Transform, Task{AudioClip})"/> is made.</summary>
+    public bool WaitingForClip => coming != null;
+
     /// <summary>Builds the player under the persistent root with its looping output and the game's track.</summary>
-    public static Music Create(Transform parent)
+    public static Music Create(Transform parent) => Create(parent, Synth.MusicClip());
+
+    /// <summary>Builds the player with the main track; a clip still being made fills the table when it arrives.</summary>
+    public static Music Create(Transform parent, Task<AudioClip> mainMusic)
     {
         var go = new GameObject("Music", parent);
         var music = go.AddComponent<Music>();
         music.audioSource = go.AddComponent<AudioSource>();
         music.audioSource.loop = true;
-        music.musicClips = [null, Synth.MainMusic];
+        music.musicClips = [null, null];
+        if (mainMusic.IsCompleted) music.Take(mainMusic);
+        else music.coming = mainMusic;
         return music;
     }
 
@@ -82,7 +94,7 @@ public sealed class Music : Behaviour
             Log.Error("Music on " + name + " has no audioSource");
             return;
         }
-        if (type == currentType && output.isPlaying) return;
+        if (type == currentType && (output.isPlaying || awaitingClip)) return;
         StartCoroutine(Change(output, type));
     }
 
@@ -104,6 +116,18 @@ public sealed class Music : Behaviour
         }
         output.Stop();
         currentType = type;
+        if (coming is { } clip)
+        {
+            awaitingClip = true;
+            while (!clip.IsCompleted) yield return null;
+            awaitingClip = false;
+            if (coming == clip)
+            {
+                coming = null;
+                Take(clip);
+                Log.Info("music: " + type + " starts now that its clip is made");
+            }
+        }
         // An index past the table is a configuration error; an empty slot is left to the output to report.
         var index = (int)type;
         var known = index < musicClips.Length;
@@ -111,5 +135,11 @@ public sealed class Music : Behaviour
         output.clip = known ? musicClips[index] : null;
         if (known && IsEnabled()) output.Play();
         output.volume = 1f;
+    }
+
+    // A clip that could not be made leaves its slot empty, which the output reports when asked to play it.
+    private void Take(Task<AudioClip> mainMusic)
+    {
+        if (mainMusic.IsCompletedSuccessfully) musicClips[(int)Type.MainMusic] = mainMusic.Result;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -5,7 +6,9 @@ namespace Tessoria;
 /// <summary>
 /// The effects player on the persistent root: the button click and the game's effects, all on one output,
 /// plus a second output for a repeated effect. The player's switch ("sound_enabled") mutes both outputs, so
-/// effects played while it is off are silent and nothing is kept for later.
+/// effects played while it is off are silent and nothing is kept for later. While the clips are still being
+/// made, an effect asked for waits for them and is heard when they arrive if that is within
+/// <see cref="STILL_TIMELY"/> of the request; a later one would no longer match what the player did and is dropped.
 /// </summary>
 public sealed class Sound : Behaviour
 {
@@ -25,6 +28,9 @@ public sealed class Sound : Behaviour
 
     public const string ENABLED_KEY = PrefKeys.SOUND_ENABLED;
 
+    /// <summary>Seconds (real time) an effect asked for before its clip was made may wait for it.</summary>
+    public const double STILL_TIMELY = 0.3;
+
     public static Sound? instance;
 
     public AudioSource? audioSource;
@@ -36,25 +42,44 @@ public sealed class Sound : Behaviour
     /// <summary>Clips indexed by <see cref="Others"/>.</summary>
     public AudioClip?[] otherClips = [];
 
+    private Task<IReadOnlyList<AudioClip>>? coming;
+    private readonly List<(Action play, double asked)> waiting = [];
+    private Action? waitingLoop;
+
+    /// <summary>True until the clips handed to <see cref="Create(Transform, Task{IReadOnlyList{AudioClip}})"/> are made.</summary>
+    public bool WaitingForClips => coming != null;
+
     /// <summary>
     /// Builds the player under the persistent root with the game's own clips: one object carrying the player
     /// and its two outputs.
     /// </summary>
-    public static Sound Create(Transform parent)
+    public static Sound Create(Transform parent) => Create(parent, Synth.EffectClips());
+
+    /// <summary>
+    /// Builds the player with the button click and the five game effects, in <see cref="Synth"/>'s order; clips
+    /// still being made fill the tables when they arrive.
+    /// </summary>
+    public static Sound Create(Transform parent, Task<IReadOnlyList<AudioClip>> clips)
     {
         var go = new GameObject("Sound", parent);
         var sound = go.AddComponent<Sound>();
         sound.audioSource = go.AddComponent<AudioSource>();
         sound.loopAudioSource = go.AddComponent<AudioSource>();
         sound.loopAudioSource.loop = true;
-        sound.buttonClips = [Synth.Click];
-        sound.otherClips = [Synth.Select, Synth.OnBoard, Synth.OnBottom, Synth.Replay, Synth.Complete];
+        sound.buttonClips = new AudioClip?[Enum.GetValues<Button>().Length];
+        sound.otherClips = new AudioClip?[Enum.GetValues<Others>().Length];
+        if (clips.IsCompleted) sound.Take(clips);
+        else sound.coming = clips;
         return sound;
     }
 
     protected override void Awake() => instance = this;
 
-    protected override void Start() => UpdateSetting();
+    protected override void Start()
+    {
+        UpdateSetting();
+        if (coming is { } clips) StartCoroutine(TakeWhenMade(clips));
+    }
 
     protected override void OnDestroy()
     {
@@ -82,6 +107,7 @@ public sealed class Sound : Behaviour
 
     public void PlayButton(Button type = Button.Default)
     {
+        if (Later(() => PlayButton(type))) return;
         if (Output(audioSource, "audioSource") is { } output && Pick(buttonClips, (int)type, "button", out var clip))
             output.PlayOneShot(clip, 1f);
     }
@@ -89,6 +115,7 @@ public sealed class Sound : Behaviour
     /// <summary>Sets the output's volume (it stays set for later clicks), then plays the effect once.</summary>
     public void Play(Others type, float volume = 1f)
     {
+        if (Later(() => Play(type, volume))) return;
         if (Output(audioSource, "audioSource") is not { } output || !Pick(otherClips, (int)type, "effect", out var clip)) return;
         output.volume = volume;
         output.PlayOneShot(clip, 1f);
@@ -104,6 +131,12 @@ public sealed class Sound : Behaviour
 
     public void PlayLooping(Others type, float volume)
     {
+        // The repeated effect carries on until stopped, so it starts whenever its clip arrives.
+        if (coming != null)
+        {
+            waitingLoop = () => PlayLooping(type, volume);
+            return;
+        }
         if (Output(loopAudioSource, "loopAudioSource") is not { } output || !Pick(otherClips, (int)type, "effect", out var clip)) return;
         output.volume = volume;
         output.clip = clip;
@@ -112,7 +145,45 @@ public sealed class Sound : Behaviour
 
     public void StopLooping()
     {
+        waitingLoop = null;
         if (loopAudioSource is { destroyed: false } repeated) repeated.Stop();
+    }
+
+    // While the clips are being made, keeps the play for their arrival (unless sound is off) and says so.
+    private bool Later(Action play)
+    {
+        if (coming == null) return false;
+        if (IsEnabled()) waiting.Add((play, Time.unscaledTimeAsDouble));
+        return true;
+    }
+
+    private IEnumerator TakeWhenMade(Task<IReadOnlyList<AudioClip>> clips)
+    {
+        while (!clips.IsCompleted) yield return null;
+        if (coming != clips) yield break;
+        coming = null;
+        Take(clips);
+        var now = Time.unscaledTimeAsDouble;
+        var dropped = 0;
+        foreach (var (play, asked) in waiting)
+        {
+            if (now - asked <= STILL_TIMELY) play();
+            else dropped++;
+        }
+        waiting.Clear();
+        if (dropped > 0) Log.Info("sounds: " + dropped + " effects asked for before their clips were made came too late and were dropped");
+        var loop = waitingLoop;
+        waitingLoop = null;
+        loop?.Invoke();
+    }
+
+    // Clips that could not be made leave the tables empty: every play is then reported by the output.
+    private void Take(Task<IReadOnlyList<AudioClip>> clips)
+    {
+        if (!clips.IsCompletedSuccessfully) return;
+        var made = clips.Result;
+        for (var i = 0; i < buttonClips.Length; i++) buttonClips[i] = made[i];
+        for (var i = 0; i < otherClips.Length; i++) otherClips[i] = made[buttonClips.Length + i];
     }
 
     private AudioSource? Output(AudioSource? source, string field)

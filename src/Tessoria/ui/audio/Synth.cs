@@ -5,34 +5,73 @@ namespace Tessoria;
 
 /// <summary>
 /// The game's sounds, made by its own code instead of recorded files: the button click, the five game
-/// effects and the looping background track. They are rendered once, on first use, and then shared.
+/// effects and the looping background track. They are rendered once, on worker threads, and then shared.
 /// </summary>
 public static class Synth
 {
-    private static readonly Lazy<IReadOnlyList<AudioClip>> Effects = new(() => Timed("effects", RenderEffects));
-    private static readonly Lazy<AudioClip> Track = new(() => Timed("music", RenderMusic));
-
-    public static AudioClip Click => Effects.Value[0];
-    public static AudioClip Select => Effects.Value[1];
-    public static AudioClip OnBoard => Effects.Value[2];
-    public static AudioClip OnBottom => Effects.Value[3];
-    public static AudioClip Replay => Effects.Value[4];
-    public static AudioClip Complete => Effects.Value[5];
-
-    /// <summary>The background track; its end runs seamlessly into its start when looped.</summary>
-    public static AudioClip MainMusic => Track.Value;
-
-    /// <summary>Every clip, effects first.</summary>
-    public static IReadOnlyList<AudioClip> All => [.. Effects.Value, MainMusic];
+    private static readonly TaskCompletionSource<IReadOnlyList<AudioClip>> EffectsMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly TaskCompletionSource<AudioClip> TrackMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static int started;
 
     /// <summary>
-    /// Starts making every clip on a worker thread, so that the first scene, which builds the players, finds
-    /// them ready instead of waiting a few hundred milliseconds; a clip asked for sooner waits for that work.
+    /// When set, <see cref="EffectClips"/> and <see cref="MusicClip"/> hand out the clips as they are, made or
+    /// not, and nothing is made until <see cref="Start"/>: the window game starts the work once its first
+    /// frame is drawn, so that making the clips does not slow the window's start. Unset (the headless host and
+    /// the tests), asking for the clips makes them and waits, so that every play is heard in the frame it is asked.
     /// </summary>
-    public static void Prepare()
+    public static bool Deferred { get; set; }
+
+    public static AudioClip Click => EffectsNow[0];
+    public static AudioClip Select => EffectsNow[1];
+    public static AudioClip OnBoard => EffectsNow[2];
+    public static AudioClip OnBottom => EffectsNow[3];
+    public static AudioClip Replay => EffectsNow[4];
+    public static AudioClip Complete => EffectsNow[5];
+
+    /// <summary>The background track; its end runs seamlessly into its start when looped.</summary>
+    public static AudioClip MainMusic => Wait(TrackMade.Task).Result;
+
+    /// <summary>Every clip, effects first.</summary>
+    public static IReadOnlyList<AudioClip> All => [.. EffectsNow, MainMusic];
+
+    /// <summary>The effects, in the order of the properties above: made already unless <see cref="Deferred"/>.</summary>
+    public static Task<IReadOnlyList<AudioClip>> EffectClips() => Deferred ? EffectsMade.Task : Wait(EffectsMade.Task);
+
+    /// <summary>The background track: made already unless <see cref="Deferred"/>.</summary>
+    public static Task<AudioClip> MusicClip() => Deferred ? TrackMade.Task : Wait(TrackMade.Task);
+
+    /// <summary>Starts making every clip on worker threads (once; later calls do nothing).</summary>
+    public static void Start()
     {
-        Task.Run(() => Effects.Value);
-        Task.Run(() => Track.Value);
+        if (Interlocked.Exchange(ref started, 1) == 1) return;
+        Task.Run(() => Make(EffectsMade, "effects", RenderEffects));
+        Task.Run(() => Make(TrackMade, "music", RenderMusic));
+    }
+
+    private static IReadOnlyList<AudioClip> EffectsNow => Wait(EffectsMade.Task).Result;
+
+    // Starts the work if nobody has yet, and returns the task once it has finished, well or not.
+    private static Task<T> Wait<T>(Task<T> made)
+    {
+        Start();
+        ((IAsyncResult)made).AsyncWaitHandle.WaitOne();
+        return made;
+    }
+
+    private static void Make<T>(TaskCompletionSource<T> made, string what, Func<T> render)
+    {
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var result = render();
+            Log.Info("sounds: " + what + " made in " + watch.ElapsedMilliseconds + " ms");
+            made.SetResult(result);
+        }
+        catch (Exception e)
+        {
+            Log.Error("sounds: " + what + " could not be made; the game stays silent", e);
+            made.SetException(e);
+        }
     }
 
     /// <summary>Writes every clip as "name.wav" into the folder (made if missing), for listening; returns the files.</summary>
@@ -69,12 +108,4 @@ public static class Synth
 
     /// <summary>Renders the background track afresh.</summary>
     internal static AudioClip RenderMusic() => AudioClip.FromSamples("main_music", SynthMusic.Render(), SynthMusic.RATE, 2);
-
-    private static T Timed<T>(string what, Func<T> render)
-    {
-        var watch = Stopwatch.StartNew();
-        var result = render();
-        Log.Info("sounds: " + what + " made in " + watch.ElapsedMilliseconds + " ms");
-        return result;
-    }
 }
