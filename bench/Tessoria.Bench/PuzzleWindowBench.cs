@@ -52,8 +52,11 @@ internal static class PuzzleWindowBench
         var piece = TileRegion.instance!.pieces[0];
         var at = Camera.main!.WorldToScreenPoint(piece.tileCenter.transform.position);
         foreach (var line in DragScript(at, 30)) Play(host, line);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var line in DragScript(at, 60).Skip(2)) Play(host, line);
+        Console.WriteLine("headless drag: " + (GC.GetAllocatedBytesForCurrentThread() - before) / 60 + " B a frame on the main thread");
         var sprites = host.LastFrame.Count(d => d.Kind == DrawKind.Sprite);
-        Console.WriteLine("a drag frame: " + Changes(host.LastFrame));
+        Console.WriteLine("a drag frame (piece at " + at.X.ToString("0", CultureInfo.InvariantCulture) + " " + at.Y.ToString("0", CultureInfo.InvariantCulture) + "): " + Changes(host.LastFrame));
         if (piece.status != Piece.Status.Dragging) throw new InvalidOperationException("the measured drag did not hold the piece");
         return (at, sprites);
     }
