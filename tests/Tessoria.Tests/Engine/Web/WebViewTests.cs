@@ -35,6 +35,8 @@ public sealed class WebViewTests
         app.MapGet("/elsewhere", () => Results.Content("<p>elsewhere</p>", "text/html"));
         app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
         app.MapGet("/form", () => Results.Content(FormPage, "text/html; charset=utf-8"));
+        app.MapGet("/popup", () => Results.Content(Page.Replace("href='/elsewhere'", "href='/elsewhere' target='_blank'", StringComparison.Ordinal)
+            .Replace("tessoriaPost('hello from the page')", "window.open('/opened')", StringComparison.Ordinal), "text/html; charset=utf-8"));
     });
 
     private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0)
@@ -110,6 +112,27 @@ public sealed class WebViewTests
         NetPump.StepUntil(host, () => false, 0.5);
         Assert.DoesNotContain("/elsewhere", server.RequestsSeen());
         Assert.Single(seen.loads);
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void New_windows_a_page_opens_by_script_or_by_a_link_go_to_the_url_opener()
+    {
+        using var server = StartServer();
+        var (host, view, seen) = Open();
+        view.LoadURL(server.Url("/popup"));
+        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 0 && view.frameImage != null);
+        Assert.Equal([server.Url("/opened")], UrlOpener.opened);
+
+        host.Input.MoveTo(200, 150);
+        host.Input.Press();
+        host.Step();
+        host.Input.Release();
+        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 1);
+        Assert.Equal([server.Url("/opened"), server.Url("/elsewhere")], UrlOpener.opened);
+        Assert.DoesNotContain("/elsewhere", server.RequestsSeen());
+        Assert.DoesNotContain("/opened", server.RequestsSeen());
         GameObject.Destroy(view.gameObject);
         host.Step();
     }
