@@ -53,8 +53,34 @@ internal static class PuzzleWindowBench
         var at = Camera.main!.WorldToScreenPoint(piece.tileCenter.transform.position);
         foreach (var line in DragScript(at, 30)) Play(host, line);
         var sprites = host.LastFrame.Count(d => d.Kind == DrawKind.Sprite);
+        Console.WriteLine("a drag frame: " + Changes(host.LastFrame));
         if (piece.status != Piece.Status.Dragging) throw new InvalidOperationException("the measured drag did not hold the piece");
         return (at, sprites);
+    }
+
+    /// <summary>What costs the window's batch a flush: texture switches between sprites (text counts as a switch), clip changes and clears.</summary>
+    private static string Changes(IReadOnlyList<DrawCommand> frame)
+    {
+        int textures = 0, clips = 0, clears = 0, texts = 0;
+        object? last = null;
+        RectF? clip = null;
+        var distinct = new HashSet<object>();
+        foreach (var d in frame)
+        {
+            if (d.Kind == DrawKind.Clear)
+            {
+                clears++;
+                continue;
+            }
+            if (d.Clip != clip) clips++;
+            clip = d.Clip;
+            object key = d.Kind == DrawKind.Text ? "text" : (object?)d.Sprite ?? "white";
+            if (d.Kind == DrawKind.Text) texts++;
+            if (!Equals(key, last)) textures++;
+            last = key;
+            distinct.Add(key);
+        }
+        return frame.Count + " commands, " + texts + " texts, " + textures + " texture switches over " + distinct.Count + " textures, " + clips + " clip changes, " + clears + " clears";
     }
 
     private static void Play(HeadlessHost host, string line)

@@ -9,7 +9,9 @@ namespace Tessoria.Engine;
 /// <summary>
 /// Draws the engine's frame with one SpriteBatch: sprites become premultiplied textures on first use, text
 /// goes through FontStashSharp into the same batch (so it keeps its place in the drawing order), and clip
-/// rectangles become the scissor rectangle. The batch is only restarted when the clip changes.
+/// rectangles become the scissor rectangle. The batch is only restarted when the clip changes. Small sprites
+/// share a few atlas pages, so that a frame of many different tiles is a handful of draw calls rather than one
+/// for each change of texture (each costs a flush, which under software GL is dear).
 /// </summary>
 internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
 {
@@ -19,6 +21,8 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Texture2D white;
+    private readonly List<Texture2D> pages = [];
+    private int shelfX, shelfY, shelfHeight;
     private bool begun;
     private bool noFonts;
     private RectF? activeClip;
@@ -52,11 +56,15 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     public void DrawSprite(Sprite? sprite, RectF source, RectF dest, Color color, float rotationDegrees, RectF? clip)
     {
         SetClip(clip);
-        var texture = sprite == null ? white : TextureOf(sprite);
-        var src = sprite == null
-            ? new XRectangle(0, 0, 1, 1)
-            : new XRectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y),
+        var texture = white;
+        var src = new XRectangle(0, 0, 1, 1);
+        if (sprite != null)
+        {
+            var slot = SlotOf(sprite);
+            texture = slot.texture;
+            src = new XRectangle(slot.x + (int)MathF.Round(source.X), slot.y + (int)MathF.Round(source.Y),
                 Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+        }
         var scale = new XVector2(dest.Width / src.Width, dest.Height / src.Height);
         if (rotationDegrees == 0)
         {
@@ -99,12 +107,48 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
         device.ScissorRectangle = new XRectangle(0, 0, width, height);
     }
 
-    private Texture2D TextureOf(Sprite sprite)
+    // Where a sprite's pixels are: on an atlas page (small sprites) or a texture of its own.
+    private sealed record Slot(Texture2D texture, int x, int y, int width, int height, bool own);
+
+    // Each page is a square of this many pixels; past the last page, sprites get textures of their own.
+    private const int PAGE = 1024;
+    private const int MAX_PAGES = 4;
+    private const int LARGEST_ON_PAGE = 256;
+
+    private Slot SlotOf(Sprite sprite)
     {
-        if (sprite.backendHandle is Texture2D t && !t.IsDisposed && sprite.backendVersion == sprite.version) return t;
+        if (sprite.backendHandle is Slot s && !s.texture.IsDisposed && sprite.backendVersion == sprite.version) return s;
         var pixels = sprite.Pixels;
-        var data = new byte[pixels.Rgba.Length];
+        var data = Premultiplied(pixels);
+        Slot slot;
+        if (sprite.backendHandle is Slot old && !old.texture.IsDisposed && old.width == pixels.Width && old.height == pixels.Height)
+        {
+            // A sprite whose pixels were replaced (a web page's frames) keeps its place and uploads into it.
+            slot = old;
+            Upload(slot, data);
+        }
+        else if (pixels.Width <= LARGEST_ON_PAGE && pixels.Height <= LARGEST_ON_PAGE && Place(pixels.Width, pixels.Height) is { } placed)
+        {
+            slot = placed;
+            Upload(slot, data);
+        }
+        else
+        {
+            var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+            texture.SetData(data);
+            slot = new Slot(texture, 0, 0, pixels.Width, pixels.Height, own: true);
+        }
+        sprite.backendVersion = sprite.version;
+        // A texture of its own is held only by the sprite: a sprite that is dropped takes it along, and the
+        // device releases whatever is left, pages included, when it closes.
+        sprite.backendHandle = slot;
+        return slot;
+    }
+
+    private static byte[] Premultiplied(PixelBuffer pixels)
+    {
         var rgba = pixels.Rgba;
+        var data = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
@@ -113,16 +157,50 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
             data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
             data[i + 3] = a;
         }
-        // A sprite whose pixels were replaced (a web page's frames) keeps its texture and uploads into it.
-        var texture = sprite.backendHandle is Texture2D old && !old.IsDisposed
-            ? old
-            : new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
-        texture.SetData(data);
-        sprite.backendVersion = sprite.version;
-        // Only the sprite holds its texture: a sprite that is dropped takes its texture with it, and the
-        // device releases whatever is left when it closes.
-        sprite.backendHandle = texture;
-        return texture;
+        return data;
+    }
+
+    // Shelf packing with a pixel of border round each sprite, so that filtering at its edges reads its own
+    // edge pixels, as it would on a texture of its own, and never a neighbour's.
+    private Slot? Place(int w, int h)
+    {
+        if (pages.Count > 0 && shelfX + w + 2 > PAGE)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
+        }
+        if (pages.Count == 0 || shelfY + h + 2 > PAGE)
+        {
+            if (pages.Count == MAX_PAGES) return null;
+            pages.Add(new Texture2D(device, PAGE, PAGE, false, SurfaceFormat.Color));
+            (shelfX, shelfY, shelfHeight) = (0, 0, 0);
+        }
+        var slot = new Slot(pages[^1], shelfX + 1, shelfY + 1, w, h, own: false);
+        shelfX += w + 2;
+        shelfHeight = Math.Max(shelfHeight, h + 2);
+        return slot;
+    }
+
+    private static void Upload(Slot slot, byte[] data)
+    {
+        if (slot.own)
+        {
+            slot.texture.SetData(data);
+            return;
+        }
+        int w = slot.width, h = slot.height, pw = w + 2, ph = h + 2;
+        var padded = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - 1, 0, h - 1);
+            for (var x = 0; x < pw; x++)
+            {
+                var sx = Math.Clamp(x - 1, 0, w - 1);
+                Buffer.BlockCopy(data, (sy * w + sx) * 4, padded, (y * pw + x) * 4, 4);
+            }
+        }
+        slot.texture.SetData(0, new XRectangle(slot.x - 1, slot.y - 1, pw, ph), padded, 0, padded.Length);
     }
 
     private void SetClip(RectF? clip)
@@ -167,6 +245,7 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         white.Dispose();
+        foreach (var page in pages) page.Dispose();
         batch.Dispose();
     }
 }

@@ -117,13 +117,17 @@ public sealed partial class PubliController
         return null;
     }
 
-    /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
+    /// <summary>Whole seconds since 1970-01-01 00:00 UTC; logs the time since the last interstitial.</summary>
     public static int Time_now()
     {
-        var now = (int)Math.Clamp(DeviceClock.UtcNow.Subtract(DateTime.UnixEpoch).TotalSeconds, int.MinValue, int.MaxValue);
+        var now = Segundos_ahora();
         Log.Info("aaa Tiempo desde ultimo inter: " + ((long)now - tiempo_ultimo_inter));
         return now;
     }
+
+    /// <summary>The clock of <see cref="Time_now"/> without its log line, for callers that read it at every frame.</summary>
+    public static int Segundos_ahora() =>
+        (int)Math.Clamp(DeviceClock.UtcNow.Subtract(DateTime.UnixEpoch).TotalSeconds, int.MinValue, int.MaxValue);
 
     /// <summary>A network has a rewarded video ready: raises <see cref="OnIncentivadoCargado"/> on the active manager.</summary>
     public void IncentivadoCargado(string red)

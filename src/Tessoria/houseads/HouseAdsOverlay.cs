@@ -6,7 +6,7 @@ namespace Tessoria;
 /// <summary>
 /// The house ads' overlay, above every screen and dialog: a canvas in window pixels holding the adapter and
 /// its three panels in the order the adapter expects them. 0: the interstitial (a backdrop, the anchor the
-/// page is drawn in, the close button); 1: the banner; 2: the rewarded ad (backdrop, anchor, the close
+/// page is drawn in, the close button); 1: the banner (drawn beneath the other two, holding its screen strip); 2: the rewarded ad (backdrop, anchor, the close
 /// button with its icon and then the countdown).
 /// </summary>
 public static class HouseAdsOverlay
@@ -30,6 +30,9 @@ public static class HouseAdsOverlay
 
         var banner = Ui.Node(root.transform, "Banner", Vector2.Zero, Vector2.Zero);
         pixels.fill.Add(banner.transform);
+        // Beneath the full-screen ads, whichever comes first; it holds its strip so the screens keep their controls clear of it.
+        banner.AddComponent<Canvas>().sortingOrder = SORTING_ORDER - 1;
+        banner.AddComponent<ScreenEdgeStrip>();
         banner.SetActive(false);
 
         var rewarded = FullScreenPanel(root.transform, "Rewarded", pixels);

@@ -42,6 +42,9 @@ public sealed partial class OvNuestraController
 
     private long ultimoDescontando = long.MinValue;
 
+    /// <summary>The banner's top edge in window pixels: the strip below it is held while the banner shows.</summary>
+    private float margenBanner;
+
     internal static void ResetClassState()
     {
         inicializado = false;
@@ -112,7 +115,8 @@ public sealed partial class OvNuestraController
         if (webViewBanner != null && webViewBanner.gameObject.IsAlive()) GameObject.Destroy(webViewBanner.gameObject);
         var view = NuevaWebView("WebViewBanner", Tipo.Banner);
         webViewBanner = view;
-        view.SetMargins(0, (int)(Screen.height * 0.93), 0, 0);
+        margenBanner = (int)(Screen.height * 0.93);
+        view.SetMargins(0, (int)margenBanner, 0, 0);
         if (!cargarPagina(view, url))
         {
             GameObject.Destroy(view.gameObject);
@@ -122,6 +126,14 @@ public sealed partial class OvNuestraController
         view.gameObject.transform.SetParent(PanelBanner.transform, false);
         view.SetVisibility(true);
         PanelBanner.SetActive(true);
+        AjustarFranjaBanner();
+    }
+
+    /// <summary>The strip the banner holds: from its top edge to the window's bottom.</summary>
+    private void AjustarFranjaBanner()
+    {
+        var franja = PanelBanner.GetComponent<ScreenEdgeStrip>();
+        if (franja != null) franja.height = MathF.Max(0, Screen.height - margenBanner);
     }
 
     public override void mostrarInterstitial(int indice)
@@ -177,7 +189,21 @@ public sealed partial class OvNuestraController
         t.SetParent(panel.transform.GetChild(0), false);
         view.SetVisibility(true);
         panel.SetActive(true);
+        // While a full-screen ad shows it holds the keyboard, so the back key closes the ad and nothing beneath it.
+        Input.keyOwner = this;
         return true;
+    }
+
+    /// <summary>The keyboard goes back to the game at the start of the next frame, so this frame's back key reaches nothing else.</summary>
+    private void SoltarTeclado() => MainThread.Post(() =>
+    {
+        if (Input.keyOwner != this) return;
+        if (!gameObject.IsAlive() || (!interAbierto && !incentivadoAbierto)) Input.keyOwner = null;
+    });
+
+    protected override void OnDestroy()
+    {
+        if (Input.keyOwner == this) Input.keyOwner = null;
     }
 
     public void linkDirectoAURL(string url_externo) => linkDIrectoAURLEstatico(url_externo);
@@ -189,6 +215,7 @@ public sealed partial class OvNuestraController
         if (webViewInter != null && webViewInter.gameObject.IsAlive()) GameObject.Destroy(webViewInter.gameObject);
         webViewInter = null;
         PanelInter.SetActive(false);
+        SoltarTeclado();
     }
 
     /// <summary>Closes the rewarded ad once its countdown has passed, and reports the reward.</summary>
@@ -198,19 +225,21 @@ public sealed partial class OvNuestraController
         if (webViewIncentivado != null && webViewIncentivado.gameObject.IsAlive()) GameObject.Destroy(webViewIncentivado.gameObject);
         webViewIncentivado = null;
         PanelIncentivado.SetActive(false);
+        SoltarTeclado();
         PubliController.publiController?.RecompensaIncentivado(RED);
     }
 
     protected override void Update()
     {
-        if (Input.backKeyDown)
+        if ((interAbierto || incentivadoAbierto) && Input.GetKeyDownFor(this, Key.Escape))
         {
             if (interAbierto) clickCerrarInter();
             if (incentivadoAbierto) clickCerrarIncentivado();
         }
+        AjustarFranjaBanner();
         if (incentivadoBloqueadoHasta > 0)
         {
-            var restante = incentivadoBloqueadoHasta - PubliController.Time_now();
+            var restante = incentivadoBloqueadoHasta - PubliController.Segundos_ahora();
             // Logged when the number changes, not at every frame.
             if (restante != ultimoDescontando) Log.Info("aaa: descontando=> " + restante);
             ultimoDescontando = restante;

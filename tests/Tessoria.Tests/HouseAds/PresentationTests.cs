@@ -126,6 +126,70 @@ public sealed class PresentationTests
     }
 
     [Fact]
+    public void The_rewarded_countdown_reads_the_clock_without_logging_at_every_frame()
+    {
+        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        DeviceClock.Override(() => now);
+        using var log = new LogCapture();
+        const int frames = 240;
+        int ClockLines() => log.Lines.Count(l => l.text.StartsWith("aaa Tiempo desde ultimo inter: ", StringComparison.Ordinal));
+        void Frames()
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                now = now.AddSeconds(1.0 / 60);
+                bed.host.Step();
+            }
+        }
+
+        Frames();
+        var before = ClockLines();
+        bed.adapter.mostrarIncentivado(0);
+        var started = ClockLines();
+        Frames();
+
+        // The countdown ran over those frames (four seconds of the fifteen) ...
+        Assert.Equal("11", bed.adapter.contadorIncentivadoTexto!.text);
+        Assert.Contains("aaa: descontando=> 12", log.Lines.Select(l => l.text));
+        // ... and logged the clock line no more often than the frames before the video did.
+        Assert.True(ClockLines() - started <= before, "the clock line was logged " + (ClockLines() - started) + " times in " + frames + " frames of countdown");
+    }
+
+    private static bool Within(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void A_banner_shown_with_a_full_screen_ad_lies_beneath_it_and_takes_no_presses()
+    {
+        foreach (var bannerFirst in new[] { false, true })
+        {
+            var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+            if (bannerFirst) bed.adapter.mostrarBanner(0);
+            bed.adapter.mostrarInterstitial(0);
+            if (!bannerFirst) bed.adapter.mostrarBanner(0);
+            var view = HouseAdsBed.View(bed.adapter.webViewBanner)!;
+            // The page has drawn: the banner now shows and takes presses where nothing covers it.
+            ((IWebPageEvents)view).Frame(new PixelBuffer((int)view.screenRect.Width, (int)view.screenRect.Height));
+            bed.host.Step();
+            var banner = view.screenRect;
+            var centre = new Vector2(banner.X + banner.Width / 2, banner.Y + banner.Height / 2);
+
+            var hit = bed.host.Runtime.Render.Raycast(centre, out _);
+            Assert.NotNull(hit);
+            Assert.True(Within(hit!.transform, bed.adapter.transform.GetChild(0)), "the press at the banner went to " + hit.name + (bannerFirst ? " (banner first)" : " (banner second)"));
+
+            bed.adapter.clickCerrarInter();
+            bed.host.Step();
+            Assert.Equal("WebViewBanner", bed.host.Runtime.Render.Raycast(centre, out _)?.name);
+        }
+    }
+
+    [Fact]
     public void The_back_key_closes_an_open_interstitial_and_does_nothing_when_none_is_open()
     {
         var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);

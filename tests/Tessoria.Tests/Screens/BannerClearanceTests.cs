@@ -88,6 +88,29 @@ public sealed class BannerClearanceTests(BannerNetwork network) : IClassFixture<
         AssertClear(strip, width, height, "scene " + scene + " at " + width + "x" + height);
     }
 
+    [Theory]
+    [InlineData(GameSetup.HOME, 720, 1280)]
+    [InlineData(GameSetup.WORLD_SELECT, 720, 1280)]
+    [InlineData(GameSetup.WORLD_SELECT, 1080, 2400)]
+    [InlineData(GameSetup.LEVEL_SELECT, 540, 960)]
+    public void No_button_lies_under_a_house_banner(int scene, int width, int height)
+    {
+        game = new GameUnderTest(width, height);
+        game.Open(scene);
+        var house = HouseAdsOverlay.Build("http://127.0.0.1:9/");
+        game.host.Step();
+        house.mostrarBanner(0);
+        game.host.Run(0.2f);
+        var strip = ((WebView)house.webViewBanner!).screenRect;
+        Assert.Equal(height, strip.YMax, 0.5f);
+        Assert.Equal(strip.Height, ScreenEdgeStrip.Bottom, 0.5f);
+        AssertClear(strip, width, height, "scene " + scene + " at " + width + "x" + height + " with a house banner");
+
+        house.ocultarBanner();
+        game.host.Step();
+        Assert.Equal(0, ScreenEdgeStrip.Bottom);
+    }
+
     [Fact]
     public void The_screen_makes_room_for_a_banner_when_it_arrives_follows_a_resize_and_takes_the_room_back_when_it_goes()
     {
