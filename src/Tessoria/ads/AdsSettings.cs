@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -61,80 +60,39 @@ public sealed class AdsSettings
     /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static AdsSettings Load(string path, out string? problem)
     {
-        problem = null;
-        if (!File.Exists(path)) return new AdsSettings();
-        try { return Parse(File.ReadAllText(path), out problem); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read " + Path.GetFileName(path) + ": " + LogText.Clean(e.Message);
-            return new AdsSettings();
-        }
+        var text = SettingsFile.Read(path, out problem);
+        return text == null ? new AdsSettings() : Parse(text, out problem);
     }
 
     /// <summary>Reads the settings' text; a member of the wrong type keeps its default and is named in the reason.</summary>
     public static AdsSettings Parse(string json, out string? problem)
     {
-        problem = null;
         var s = new AdsSettings();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e)
+        using var doc = SettingsFile.Parse(json, out problem);
+        if (doc == null) return s;
+        var root = doc.RootElement;
+        var m = new SettingsMembers();
+        s.adsServer = m.Text(root, ADS_SERVER_KEY, s.adsServer);
+        s.adNetwork = m.Text(root, AD_NETWORK_KEY, s.adNetwork);
+        if (m.Object(root, ADS_KEY, out var ads))
         {
-            problem = "settings are not JSON: " + LogText.Clean(e.Message);
-            return s;
+            // Unlike the other members, a null id counts as the wrong type.
+            s.idApp = m.Number(ads, "idApp", s.idApp, nullIsUnset: false);
+            s.versionApp = m.Text(ads, "versionApp", s.versionApp);
+            // One order per placement ("Admob-Nuestra"); at least one placement.
+            s.ordenPorDefectoBanners = m.Texts(ads, "ordenPorDefectoBanners", s.ordenPorDefectoBanners);
+            s.ordenPorDefectoInters = m.Texts(ads, "ordenPorDefectoInters", s.ordenPorDefectoInters);
+            s.ordenPorDefectoIncentivados = m.Texts(ads, "ordenPorDefectoIncentivados", s.ordenPorDefectoIncentivados);
+            s.ordenPorDefectoNativos = m.Texts(ads, "ordenPorDefectoNativos", s.ordenPorDefectoNativos);
+            s.escenasConBanners = m.Text(ads, "escenasConBanners", s.escenasConBanners);
+            s.escenasSinInters = m.Text(ads, "escenasSinInters", s.escenasSinInters);
+            s.admobAppId = m.Text(ads, "AdmobAppID", s.admobAppId);
+            s.admobBanner = m.Text(ads, "AdmobBanner", s.admobBanner);
+            s.admobInter = m.Text(ads, "AdmobInter", s.admobInter);
+            s.admobIncentivado = m.Text(ads, "AdmobIncentivado", s.admobIncentivado);
+            s.admobNativo = m.Text(ads, "AdmobNativo", s.admobNativo);
         }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = "settings are not a JSON object";
-                return s;
-            }
-            var bad = new List<string>();
-            s.adsServer = Text(root, ADS_SERVER_KEY, s.adsServer, bad);
-            s.adNetwork = Text(root, AD_NETWORK_KEY, s.adNetwork, bad);
-            if (JsonInput.TryGetMember(root, ADS_KEY, out var ads) && ads.ValueKind == JsonValueKind.Object)
-            {
-                if (JsonInput.TryGetMember(ads, "idApp", out var id))
-                {
-                    if (id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var v)) s.idApp = v;
-                    else bad.Add("idApp");
-                }
-                s.versionApp = Text(ads, "versionApp", s.versionApp, bad);
-                s.ordenPorDefectoBanners = Orders(ads, "ordenPorDefectoBanners", s.ordenPorDefectoBanners, bad);
-                s.ordenPorDefectoInters = Orders(ads, "ordenPorDefectoInters", s.ordenPorDefectoInters, bad);
-                s.ordenPorDefectoIncentivados = Orders(ads, "ordenPorDefectoIncentivados", s.ordenPorDefectoIncentivados, bad);
-                s.ordenPorDefectoNativos = Orders(ads, "ordenPorDefectoNativos", s.ordenPorDefectoNativos, bad);
-                s.escenasConBanners = Text(ads, "escenasConBanners", s.escenasConBanners, bad);
-                s.escenasSinInters = Text(ads, "escenasSinInters", s.escenasSinInters, bad);
-                s.admobAppId = Text(ads, "AdmobAppID", s.admobAppId, bad);
-                s.admobBanner = Text(ads, "AdmobBanner", s.admobBanner, bad);
-                s.admobInter = Text(ads, "AdmobInter", s.admobInter, bad);
-                s.admobIncentivado = Text(ads, "AdmobIncentivado", s.admobIncentivado, bad);
-                s.admobNativo = Text(ads, "AdmobNativo", s.admobNativo, bad);
-            }
-            else if (JsonInput.TryGetMember(root, ADS_KEY, out _)) bad.Add(ADS_KEY);
-            if (bad.Count > 0) problem = "wrong type for " + string.Join(", ", bad) + "; defaults kept";
-        }
+        problem = m.WrongTypes;
         return s;
-    }
-
-    private static string Text(JsonElement o, string key, string fallback, List<string> bad)
-    {
-        if (!JsonInput.TryGetMember(o, key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind == JsonValueKind.String && ConfigJson.Text(v) is { } text) return text;
-        bad.Add(key);
-        return fallback;
-    }
-
-    /// <summary>One order per placement ("Admob-Nuestra"); at least one placement.</summary>
-    private static List<string> Orders(JsonElement o, string key, List<string> fallback, List<string> bad)
-    {
-        if (!JsonInput.TryGetMember(o, key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v.EnumerateArray().All(e => ConfigJson.Text(e) != null))
-            return v.EnumerateArray().Select(e => ConfigJson.Text(e)!).ToList();
-        bad.Add(key);
-        return fallback;
     }
 }

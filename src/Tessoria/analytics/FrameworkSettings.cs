@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -45,41 +44,26 @@ public sealed class FrameworkSettings
 
     internal static void Reset() => current = null;
 
+    /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static FrameworkSettings Load(string path, out string? problem)
     {
-        problem = null;
-        if (!File.Exists(path)) return new FrameworkSettings();
-        try { return Parse(File.ReadAllText(path), out problem); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message;
-            return new FrameworkSettings();
-        }
+        var text = SettingsFile.Read(path, out problem);
+        return text == null ? new FrameworkSettings() : Parse(text, out problem);
     }
 
     /// <summary>Reads the settings' text; a member of the wrong type keeps its default and is named in the reason.</summary>
     public static FrameworkSettings Parse(string json, out string? problem)
     {
-        problem = null;
         var s = new FrameworkSettings();
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = "settings are not a JSON object";
-                return s;
-            }
-            var bad = new List<string>();
-            s.analyticsServer = Text(root, ANALYTICS_SERVER_KEY, bad);
-            s.webHost = Text(root, WEB_HOST_KEY, bad);
-            s.AppID = Number(root, APP_ID_KEY, s.AppID, bad);
-            s.VersionCode = Number(root, VERSION_CODE_KEY, s.VersionCode, bad);
-            if (bad.Count > 0) problem = "wrong type for " + string.Join(", ", bad) + "; defaults kept";
-        }
-        catch (JsonException e) { problem = "settings are not JSON: " + e.Message; }
-        catch (ArgumentException e) { problem = "settings are not JSON: " + e.Message; }
+        using var doc = SettingsFile.Parse(json, out problem);
+        if (doc == null) return s;
+        var root = doc.RootElement;
+        var m = new SettingsMembers();
+        s.analyticsServer = m.Text(root, ANALYTICS_SERVER_KEY, s.analyticsServer);
+        s.webHost = m.Text(root, WEB_HOST_KEY, s.webHost);
+        s.AppID = m.Number(root, APP_ID_KEY, s.AppID);
+        s.VersionCode = m.Number(root, VERSION_CODE_KEY, s.VersionCode);
+        problem = m.WrongTypes;
         return s;
     }
 
@@ -90,21 +74,5 @@ public sealed class FrameworkSettings
             return null;
         var text = uri.GetLeftPart(UriPartial.Path);
         return (text.EndsWith('/') ? text : text + "/") + path;
-    }
-
-    private static string Text(JsonElement o, string key, List<string> bad)
-    {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return "";
-        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
-        bad.Add(key);
-        return "";
-    }
-
-    private static int Number(JsonElement o, string key, int fallback, List<string> bad)
-    {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;
-        bad.Add(key);
-        return fallback;
     }
 }

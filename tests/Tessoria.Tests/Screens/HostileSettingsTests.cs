@@ -125,6 +125,47 @@ public sealed class HostileSettingsTests
         Assert.DoesNotContain(problem ?? "", c => char.IsControl(c) || char.IsSurrogate(c));
     }
 
+    /// <summary>The same settings file as the install registration reads it: text, the web host kept, the app id kept, the start of the reason.</summary>
+    public static TheoryData<string, string, int, string?> FrameworkSettingsFiles => new()
+    {
+        { "{\"webHost\":\"\\ud800\",\"AppID\":7}", "", 7, "wrong type for webHost" },
+        { "{\"\\ud800\":1,\"webHost\":\"https://w.test\"}", "https://w.test", 0, null },
+        { "{\"webHost\":\"https://w.test\",\"AppID\":1e999999,\"VersionCode\":\"2\"}", "https://w.test", 0, "wrong type for AppID, VersionCode" },
+        { "{\"webHost\":\"\\q\"}", "", 0, "settings are not JSON" },
+        { "{\"webHost\":\"https://w.test\u0007\"}", "", 0, "settings are not JSON" },
+        { "[\"https://w.test\"]", "", 0, "settings are not a JSON object" },
+        { Deep, "", 0, "settings are not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameworkSettingsFiles))]
+    public void A_hostile_settings_file_leaves_the_framework_settings_at_their_defaults_member_by_member(string json, string webHost, int appId, string? reason)
+    {
+        var settings = FrameworkSettings.Parse(json, out var problem);
+
+        Assert.Equal((webHost, appId), (settings.webHost, settings.AppID));
+        if (reason == null) Assert.Null(problem);
+        else Assert.StartsWith(reason, problem);
+        Assert.DoesNotContain(problem ?? "", c => char.IsControl(c) || char.IsSurrogate(c));
+    }
+
+    [Fact]
+    public void Every_reader_of_the_settings_file_refuses_an_oversized_one_unread_and_a_missing_one_quietly()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(DeploymentSettings.FILE_NAME);
+        Assert.Equal("", FrameworkSettings.Load(path, out var problem).webHost);
+        Assert.Null(problem);
+        Assert.Equal("", AdsSettings.Load(path, out problem).adsServer);
+        Assert.Null(problem);
+
+        File.WriteAllText(path, "{\"webHost\":\"https://w.test\",\"adsServer\":\"https://a.test\",\"pad\":\"" + new string(' ', DeploymentSettings.MAX_FILE_BYTES) + "\"}");
+        Assert.Equal("", FrameworkSettings.Load(path, out problem).webHost);
+        Assert.Contains("larger than", problem, StringComparison.Ordinal);
+        Assert.Equal("", AdsSettings.Load(path, out problem).adsServer);
+        Assert.Contains("larger than", problem, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_server_answer_with_text_that_is_no_text_reads_as_missing_and_never_throws()
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -47,19 +46,9 @@ public sealed class DeploymentSettings
     /// <summary>Reads a settings file; a missing or malformed file gives empty settings and a reason.</summary>
     public static DeploymentSettings Load(string path, out string? problem)
     {
-        problem = null;
-        var name = Path.GetFileName(path);
-        try
-        {
-            var file = new FileInfo(path);
-            if (!file.Exists) { problem = "no file " + name; return new DeploymentSettings(); }
-            if (file.Length > MAX_FILE_BYTES) { problem = name + " is larger than " + MAX_FILE_BYTES + " bytes"; return new DeploymentSettings(); }
-            return Parse(File.ReadAllText(path), out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read " + name + ": " + LogText.Clean(e.Message);
-        }
+        var text = SettingsFile.Read(path, out problem);
+        if (text != null) return Parse(text, out problem);
+        problem ??= "no file " + Path.GetFileName(path);
         return new DeploymentSettings();
     }
 
@@ -69,18 +58,15 @@ public sealed class DeploymentSettings
     /// </summary>
     public static DeploymentSettings Parse(string json, out string? problem)
     {
-        problem = null;
         var settings = new DeploymentSettings();
-        try
-        {
-            using var doc = JsonInput.Parse(json, "settings");
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "settings are not a JSON object"; return settings; }
-            settings.storeHost = Member(root, STORE_HOST_KEY, ref problem);
-            settings.privacyPolicyUrl = Member(root, PRIVACY_POLICY_KEY, ref problem);
-            settings.settingsDocumentHost = Member(root, SETTINGS_HOST_KEY, ref problem);
-        }
-        catch (InputFormatException e) { problem = "settings are not JSON: " + LogText.Clean(e.InnerException?.Message ?? e.Message); }
+        using var doc = SettingsFile.Parse(json, out problem);
+        if (doc == null) return settings;
+        var root = doc.RootElement;
+        var members = new SettingsMembers();
+        settings.storeHost = members.Text(root, STORE_HOST_KEY, "");
+        settings.privacyPolicyUrl = members.Text(root, PRIVACY_POLICY_KEY, "");
+        settings.settingsDocumentHost = members.Text(root, SETTINGS_HOST_KEY, "");
+        problem = members.LastComplaint;
         return settings;
     }
 
@@ -101,19 +87,5 @@ public sealed class DeploymentSettings
         if (text.Any(char.IsControl)) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp ? uri.GetLeftPart(UriPartial.Path) : null;
-    }
-
-    private static string Member(JsonElement root, string key, ref string? problem)
-    {
-        if (!JsonInput.TryGetMember(root, key, out var value) || value.ValueKind == JsonValueKind.Null) return "";
-        try
-        {
-            return JsonInput.String(value, key);
-        }
-        catch (InputFormatException e)
-        {
-            problem = e.Message;
-            return "";
-        }
     }
 }
