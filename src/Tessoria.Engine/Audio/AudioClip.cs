@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tessoria.Engine;
@@ -6,6 +7,8 @@ namespace Tessoria.Engine;
 /// <summary>
 /// A sound held in memory as 16-bit PCM (interleaved when stereo). Made from a WAV file or from samples
 /// computed in code; the audio backend turns it into its own buffer on first use and keeps that on the clip.
+/// The samples are kept as the little-endian bytes the backend uploads, so that first use copies nothing on the
+/// main thread: a clip made on a worker thread (the synthesized music is 4 MB) is ready to hand over as it is.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,14 +16,15 @@ public sealed class AudioClip
     public const int MinFrequency = 8000;
     public const int MaxFrequency = 48000;
 
-    private readonly short[] pcm;
+    /// <summary>16-bit samples, little-endian, interleaved left, right when stereo.</summary>
+    private readonly byte[] pcm16;
 
-    private AudioClip(string name, int frequency, int channels, short[] pcm)
+    private AudioClip(string name, int frequency, int channels, byte[] pcm16)
     {
         this.name = name;
         this.frequency = frequency;
         this.channels = channels;
-        this.pcm = pcm;
+        this.pcm16 = pcm16;
     }
 
     public string name { get; }
@@ -32,13 +36,16 @@ public sealed class AudioClip
     public int channels { get; }
 
     /// <summary>Sample frames (one value per channel each).</summary>
-    public int samples => pcm.Length / channels;
+    public int samples => pcm16.Length / 2 / channels;
 
     /// <summary>Duration in seconds.</summary>
     public float length => samples / (float)frequency;
 
     /// <summary>The PCM values, interleaved left, right when stereo.</summary>
-    public ReadOnlySpan<short> Data => pcm;
+    public ReadOnlySpan<short> Data => BitConverter.IsLittleEndian ? MemoryMarshal.Cast<byte, short>(pcm16) : Swapped();
+
+    /// <summary>The samples as 16-bit little-endian bytes, for a backend to upload; not to be changed.</summary>
+    internal byte[] Pcm16Bytes => pcm16;
 
     /// <summary>The backend's buffer for this clip, made on first play.</summary>
     internal object? backendHandle;
@@ -51,15 +58,15 @@ public sealed class AudioClip
         CheckShape(name, frequency, channels);
         if (samples.Length % channels != 0)
             throw new ArgumentException(name + ": " + samples.Length + " samples do not divide into " + channels + " channels", nameof(samples));
-        var pcm = new short[samples.Length];
+        var pcm16 = new byte[samples.Length * 2];
         for (var i = 0; i < samples.Length; i++)
         {
             var s = samples[i];
             // NaN would otherwise become an arbitrary value; silence is the safe reading.
             if (float.IsNaN(s)) s = 0;
-            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+            BinaryPrimitives.WriteInt16LittleEndian(pcm16.AsSpan(i * 2), (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
         }
-        return new AudioClip(name, frequency, channels, pcm);
+        return new AudioClip(name, frequency, channels, pcm16);
     }
 
     /// <summary>
@@ -112,7 +119,7 @@ public sealed class AudioClip
     /// <summary>This clip as a 16-bit PCM WAV file.</summary>
     public byte[] ToWav()
     {
-        var dataBytes = pcm.Length * 2;
+        var dataBytes = pcm16.Length;
         var wav = new byte[44 + dataBytes];
         var s = wav.AsSpan();
         Encoding.ASCII.GetBytes("RIFF", s);
@@ -127,24 +134,27 @@ public sealed class AudioClip
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
         Encoding.ASCII.GetBytes("data", s[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataBytes);
-        for (var i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], pcm[i]);
+        pcm16.CopyTo(s[44..]);
         return wav;
     }
 
     public override string ToString() => name + " (" + length.ToString("0.###") + " s, " + frequency + " Hz, " + (channels == 1 ? "mono" : "stereo") + ")";
 
-    private static short[] Decode(ReadOnlySpan<byte> data, int bits)
+    private static byte[] Decode(ReadOnlySpan<byte> data, int bits)
     {
-        if (bits == 8)
-        {
-            // 8-bit WAV samples are unsigned, centred on 128.
-            var pcm8 = new short[data.Length];
-            for (var i = 0; i < data.Length; i++) pcm8[i] = (short)((data[i] - 128) << 8);
-            return pcm8;
-        }
-        var pcm = new short[data.Length / 2];
-        for (var i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
-        return pcm;
+        // 16-bit WAV data is already little-endian 16-bit PCM.
+        if (bits == 16) return data.ToArray();
+        // 8-bit WAV samples are unsigned, centred on 128.
+        var pcm16 = new byte[data.Length * 2];
+        for (var i = 0; i < data.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(pcm16.AsSpan(i * 2), (short)((data[i] - 128) << 8));
+        return pcm16;
+    }
+
+    private short[] Swapped()
+    {
+        var values = new short[pcm16.Length / 2];
+        for (var i = 0; i < values.Length; i++) values[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm16.AsSpan(i * 2));
+        return values;
     }
 
     private static void CheckShape(string name, int frequency, int channels)

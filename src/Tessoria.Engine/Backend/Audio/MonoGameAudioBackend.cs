@@ -54,14 +54,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private SoundEffect EffectOf(AudioClip clip)
     {
         if (clip.backendHandle is SoundEffect made && !made.IsDisposed) return made;
-        var pcm = clip.Data;
-        var bytes = new byte[pcm.Length * 2];
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            bytes[i * 2] = (byte)pcm[i];
-            bytes[i * 2 + 1] = (byte)(pcm[i] >> 8);
-        }
-        var effect = new SoundEffect(bytes, clip.frequency, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.name };
+        // The clip already holds the little-endian bytes the device takes: nothing is copied here.
+        var effect = new SoundEffect(clip.Pcm16Bytes, clip.frequency, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.name };
         clip.backendHandle = effect;
         return effect;
     }
