@@ -3,7 +3,7 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>
-/// The status line's verdict on a stored level: the level checker's first fault, or "sound", and the
+/// The status line's verdict on a stored level: every fault the level checker finds, or "sound", and the
 /// number of solutions the exact-cover solver finds up to <see cref="SOLUTION_LIMIT"/> (identical pieces
 /// swapped count once). The work runs on a worker thread; a verdict ready within a frame is shown at
 /// once, a later one is posted to the main thread, and a verdict overtaken by a newer store is dropped.
@@ -49,7 +49,7 @@ public sealed class LevelVerdict
     /// <summary>Drops the verdict in progress, if any.</summary>
     public void Cancel() => generation++;
 
-    /// <summary>The checker's first fault or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
+    /// <summary>The checker's faults, one after another, or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
     public static string Describe(GameLevel level, int world, string levelName)
     {
         LevelData data;
@@ -68,6 +68,8 @@ public sealed class LevelVerdict
             : count.solutions == 1 ? "1 solution"
             : count.solutions + " solutions";
         if (faults.Count == 0) return "sound, " + solutions;
-        return faults[0] == solutions ? faults[0] : faults[0] + " (" + solutions + ")";
+        // The checker names "no solution" itself when it is the only fault; the count is not said twice.
+        if (faults.Count == 1 && faults[0] == solutions) return faults[0];
+        return string.Join("; ", faults) + " (" + solutions + ")";
     }
 }
