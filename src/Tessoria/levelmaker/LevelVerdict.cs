@@ -46,6 +46,24 @@ public sealed class LevelVerdict
         }, TaskScheduler.Default);
     }
 
+    private const string UNCOVERED = " is covered by no piece";
+
+    /// <summary>
+    /// The faults as the status line shows them: the cells no piece covers named in one fault, and none of
+    /// them when the level has no pieces at all (a map not yet cut), which says it already.
+    /// </summary>
+    public static List<string> Grouped(List<string> faults)
+    {
+        var uncovered = faults.Where(f => f.StartsWith("cell ", StringComparison.Ordinal) && f.EndsWith(UNCOVERED, StringComparison.Ordinal)).ToList();
+        if (uncovered.Count < 2) return faults;
+        var rest = faults.Except(uncovered).ToList();
+        if (rest.Contains("the level has no pieces")) return rest;
+        var cells = uncovered.Select(f => f["cell ".Length..^UNCOVERED.Length]);
+        var at = faults.IndexOf(uncovered[0]);
+        rest.Insert(Math.Min(at, rest.Count), "cells " + string.Join(" ", cells) + " are covered by no piece");
+        return rest;
+    }
+
     /// <summary>Drops the verdict in progress, if any.</summary>
     public void Cancel() => generation++;
 
@@ -61,7 +79,7 @@ public sealed class LevelVerdict
         {
             return e.Message;
         }
-        var faults = LevelChecker.Check(data, world);
+        var faults = Grouped(LevelChecker.Check(data, world));
         var count = data.cells.Count > 0 && data.pieces.Count > 0 ? ExactCoverSolver.Count(data, SOLUTION_LIMIT) : default;
         var solutions = count.reachedLimit ? SOLUTION_LIMIT + " or more solutions"
             : count.solutions == 0 ? "no solution"

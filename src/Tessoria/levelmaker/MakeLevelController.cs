@@ -215,7 +215,6 @@ public sealed class MakeLevelController : BaseController
             tileRegion.LoadPieces(gameLevel, name);
             foreach (var piece in tileRegion.pieces)
                 if (!piece.isExtra) pieces.Add(new List<Vector2>(piece.defaultPositions));
-            listExtraTile.AddRange(tileRegion.pieces.Where(p => p.isExtra).SelectMany(p => p.defaultPositions));
             doneGeneratePieces = true;
             piecesResult = gameLevel.pieces;
         }
@@ -376,7 +375,8 @@ public sealed class MakeLevelController : BaseController
         }
         var decoyStep = Remember("Pieces");
         var text = new StringBuilder();
-        GameLevel.AppendPiece(text, CellOrder.Sorted(decoy), Vector2.Zero, isExtra: true);
+        var decoyTiles = CellOrder.Sorted(decoy);
+        GameLevel.AppendPiece(text, decoyTiles, TrayStart(decoyTiles), isExtra: true);
         Log.Info(text.ToString());
         var previous = (piecesResult, gameLevel.pieces);
         piecesResult += text;
@@ -396,12 +396,34 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Whether a cell belongs to one of the generated pieces.</summary>
     public bool HasElement(Vector2 cell) => pieces.Exists(p => p.Contains(cell));
 
-    /// <summary>The generated pieces as a pieces text, every one with its tray anchor at 0,0 and its tiles column by column.</summary>
+    /// <summary>
+    /// The generated pieces as a pieces text, their tiles column by column, every one with its tray anchor
+    /// at 0,0, or as little above it as keeps the piece on the tray grid.
+    /// </summary>
     public string CreatePiecesResult()
     {
         var text = new StringBuilder();
-        foreach (var piece in pieces) GameLevel.AppendPiece(text, CellOrder.Sorted(piece), Vector2.Zero, isExtra: false);
+        foreach (var piece in pieces)
+        {
+            var tiles = CellOrder.Sorted(piece);
+            GameLevel.AppendPiece(text, tiles, TrayStart(tiles), isExtra: false);
+        }
         return text.ToString();
+    }
+
+    /// <summary>
+    /// Where a new piece starts in the tray: cell 0,0, lifted by as many rows as the piece reaches below its
+    /// anchor there, so that none of it hangs off the grid where it could not be picked up and put back.
+    /// </summary>
+    public static Vector2 TrayStart(List<Vector2> tiles)
+    {
+        var offsets = tiles.Select(t => t - tiles[0]).ToList();
+        for (var row = 0; row < LevelLimits.TRAY_ROWS; row++)
+        {
+            var anchor = new Vector2(0, row);
+            if (HexGrid.GetMatchPositions(offsets, tiles[0].X, anchor).All(c => c.Y >= 0)) return anchor;
+        }
+        return Vector2.Zero;
     }
 
     /// <summary>
@@ -684,11 +706,13 @@ public sealed class MakeLevelController : BaseController
         var look = LookOf(tile, mapped);
         var sprites = MonoUtils.instance.IsAlive() ? MonoUtils.instance!.tileSprites : null;
         var piece = pieces.FindIndex(p => p.Contains(tile.position));
-        tile.image.sprite = look == CellLook.Cut && piece >= 0 && sprites is { Count: > 0 } ? sprites[piece % sprites.Count] : TileRegion2.CellSprite;
+        tile.image.sprite = look == CellLook.Cut && piece >= 0 && sprites is { Count: > 0 } ? sprites[piece % sprites.Count]
+            : look == CellLook.Unlit ? TileRegion2.UnlitSprite
+            : TileRegion2.CellSprite;
         var (color, label, rim) = look switch
         {
             CellLook.OffBoard => (Color.white with { a = 0f }, 0f, 0.35f),
-            CellLook.Unlit => (Theme.gold with { a = 0.5f }, 1f, 1f),
+            CellLook.Unlit => (Color.white, 1f, 0f),
             CellLook.Cut => (Color.white, 1f, 0.35f),
             _ => (Color.white, 1f, 0.35f),
         };

@@ -49,6 +49,9 @@ public sealed class TileRegion2 : Behaviour
     /// <summary>The sprite of a board cell (pieces' colours replace it on cut cells).</summary>
     public static Sprite CellSprite => TileArt.Cell();
 
+    /// <summary>The sprite of a board cell unlit to be cut next: a gold ring on a faint gold fill.</summary>
+    public static Sprite UnlitSprite => Shapes.Hexagon(84, Theme.gold.WithAlpha(0.22f), outline: 5, outlineColor: Theme.gold);
+
     private readonly List<Tile> highlighted = new();
 
     protected override void Awake() => instance = this;

@@ -53,10 +53,10 @@ public static class LevelMakerScene
         var apply = ToolButton(buttons, "Apply", "Apply", 180, "(no action)");
         var play = ToolButton(buttons, "Play", "Play", 300, "try it in the game");
 
-        // What happened and what the checker says, wrapped over up to three lines; then the step to take.
-        var status = Ui.Text(root, "Status", "", new Vector2(0, 298), new Vector2(690, 82), 21, Theme.gold, FontStyle.Bold);
+        // What happened and what the checker says, wrapped over up to four lines; then the step to take.
+        var status = Ui.Text(root, "Status", "", new Vector2(0, 292), new Vector2(690, 98), 20, Theme.gold, FontStyle.Bold);
         status.wordWrap = true;
-        var progress = Ui.Text(root, "Progress", "", new Vector2(0, 234), new Vector2(690, 44), 19, Theme.lightSoft);
+        var progress = Ui.Text(root, "Progress", "", new Vector2(0, 222), new Vector2(690, 40), 18, Theme.lightSoft);
         progress.wordWrap = true;
 
         // The board: its cells are placed by the board region, centred on its board centre.
