@@ -34,6 +34,8 @@ public static class MakerPlay
         GameState.chosenLevel = level;
         GameState.canPlay = true;
         Log.Info("level maker: trying out " + LevelPath.Name(world, level) + " on a throwaway save");
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        SceneManager.sceneLoaded += OnSceneLoaded;
         SceneManager.LoadScene(GameSetup.GAME);
     }
 
@@ -48,6 +50,14 @@ public static class MakerPlay
         outcome = how;
         Log.Info("level maker: " + LevelPath.Name(world, levelNumber) + " " + how + "; back to the maker");
         SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
+    }
+
+    // The maker's controller has seen the try's outcome by now: its scene is awake when this is raised.
+    private static void OnSceneLoaded(Scene scene)
+    {
+        if (scene.name == GameScene.NAME) return;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        End();
     }
 
     /// <summary>A scene other than the game opened: the try is over and the player's own preferences are back.</summary>

@@ -22,8 +22,6 @@ public abstract class BaseController : Behaviour
     protected override void Awake()
     {
         if (!GameMaster.instance.IsAlive() && gameMaster != null) gameMaster();
-        // A level tried out from the level maker lasts as long as its game scene.
-        if (this is not MainController) MakerPlay.End();
         CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
         numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
     }
