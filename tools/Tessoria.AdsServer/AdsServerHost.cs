@@ -53,6 +53,11 @@ public sealed class AdsServerHost : IAsyncDisposable
 
     internal AdsStore Store => store;
 
+    /// <summary>The route patterns this server answers, as mapped.</summary>
+    internal IEnumerable<string> RoutePatterns() =>
+        ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints)
+            .OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>().Select(e => e.RoutePattern.RawText ?? "");
+
     internal RequestLog RequestLog { get; }
 
     /// <summary>The installations recorded so far, oldest first.</summary>

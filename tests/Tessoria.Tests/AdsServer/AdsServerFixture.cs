@@ -31,15 +31,9 @@ internal sealed class AdsServerFixture : IAsyncDisposable
     /// <summary>Starts a server on the shipped seed, or on a copy of it changed by <paramref name="editSeed"/>.</summary>
     public static async Task<AdsServerFixture> StartAsync(string provider, Action<JsonObject>? editSeed = null, Action<AdsServerOptions>? options = null)
     {
-        var f = new AdsServerFixture(provider);
+        var f = await CreateAsync(provider);
         try
         {
-            if (provider == Providers.POSTGRESQL)
-            {
-                f.Cluster = await PostgresCluster.SharedAsync();
-                f.PgDatabase = "t" + Guid.NewGuid().ToString("N");
-                await f.Cluster.CreateDatabaseAsync(f.PgDatabase);
-            }
             await f.RestartAsync(editSeed, options);
         }
         catch
@@ -48,6 +42,58 @@ internal sealed class AdsServerFixture : IAsyncDisposable
             throw;
         }
         return f;
+    }
+
+    /// <summary>A fresh, empty database and no server yet.</summary>
+    public static async Task<AdsServerFixture> CreateAsync(string provider, PostgresCluster? cluster = null)
+    {
+        var f = new AdsServerFixture(provider);
+        try
+        {
+            if (provider == Providers.POSTGRESQL)
+            {
+                f.Cluster = cluster ?? await PostgresCluster.SharedAsync();
+                f.PgDatabase = "t" + Guid.NewGuid().ToString("N");
+                await f.Cluster.CreateDatabaseAsync(f.PgDatabase);
+            }
+        }
+        catch
+        {
+            await f.DisposeAsync();
+            throw;
+        }
+        return f;
+    }
+
+    /// <summary>Takes the write lock of a table from outside the server (on SQLite, of the whole file) until the
+    /// result is disposed: the server's writes to it wait, its reads of other tables go on.</summary>
+    public async Task<IAsyncDisposable> HoldTableAsync(string table)
+    {
+        System.Data.Common.DbConnection c = Provider == Providers.SQLITE
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, "ads.db") + ";Pooling=False")
+            : new Npgsql.NpgsqlConnection(Cluster!.ConnectionString(PgDatabase!));
+        await c.OpenAsync();
+        var tx = await c.BeginTransactionAsync();
+        await using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            // SQLite's transaction takes the lock at its first write; PostgreSQL's lock names the table.
+            cmd.CommandText = Provider == Providers.SQLITE
+                ? "INSERT INTO meta (key, value) VALUES ('held', 'by a test')"
+                : "LOCK TABLE " + table + " IN ACCESS EXCLUSIVE MODE";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new Held(c, tx);
+    }
+
+    private sealed class Held(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await tx.RollbackAsync();
+            await tx.DisposeAsync();
+            await c.DisposeAsync();
+        }
     }
 
     /// <summary>A server on SQLite, for tests of the game against it.</summary>

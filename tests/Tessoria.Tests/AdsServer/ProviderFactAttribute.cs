@@ -70,3 +70,14 @@ public sealed class ProviderTheoryDiscoverer(IMessageSink diagnosticMessageSink)
         [new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(),
             testMethod, "a test on each database needs data rows that can be listed before the run (serialisable values)")];
 }
+
+/// <summary>A test of what only PostgreSQL has (a database server that can go away): skipped, with the reason,
+/// where PostgreSQL is not installed and not required.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        Skip = PostgresCluster.SkipReason;
+    }
+}

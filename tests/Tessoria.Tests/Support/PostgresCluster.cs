@@ -99,10 +99,10 @@ public sealed class PostgresCluster : IAsyncDisposable
     /// <summary>Starts the stopped server again on the same port and data.</summary>
     public Task StartServerAsync() => RunAsPostgresAsync("pg_ctl", ["-D", dataDir, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60",
         "-o", "-p " + Port.ToString(CultureInfo.InvariantCulture) + " -k " + folder + " -h 127.0.0.1 -c max_connections=400 -c fsync=off"
-            + " -c synchronous_commit=off -c full_page_writes=off", "start"]);
+            + " -c full_page_writes=off", "start"]);
 
-    /// <summary>Stops the server at once: every connection is cut, as when the database host goes away.</summary>
-    public Task StopServerAsync() => RunAsPostgresAsync("pg_ctl", ["-D", dataDir, "-m", "immediate", "-w", "stop"]);
+    /// <summary>Stops the server: every connection is cut and no new one is taken, as when the database is restarted.</summary>
+    public Task StopServerAsync() => RunAsPostgresAsync("pg_ctl", ["-D", dataDir, "-m", "fast", "-w", "stop"]);
 
     public async ValueTask DisposeAsync()
     {
