@@ -10,7 +10,9 @@ namespace Tessoria;
 /// then row by row, where it fits (on the first board cell if it fits nowhere); the arrow keys move the
 /// anchor one column or one row within the board's columns and rows, and the fit shows as while dragging;
 /// Enter or Space drops it by the rule of a pointer release; Escape puts it back where it was taken from;
-/// H shows a hint as the hint button does. Keys reach it only while no dialog is open and play is on.
+/// H shows a hint as the hint button does. A controller plays the same way: its d-pad and left stick are the
+/// arrows, A drops (Enter), B puts back (Escape), the right shoulder takes the next piece in the tray (Tab)
+/// and the left one the one before. Keys reach it only while no dialog is open and play is on.
 /// </summary>
 public sealed class KeyboardPlay : Behaviour
 {
@@ -56,9 +58,14 @@ public sealed class KeyboardPlay : Behaviour
             if (k < region.pieces.Count) Take(region, region.pieces[k]);
             return;
         }
-        if (Input.GetKeyDown(Key.Tab))
+        if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.ShoulderRight))
         {
-            if (NextInTray(region) is { } next) Take(region, next);
+            if (NextInTray(region, 1) is { } next) Take(region, next);
+            return;
+        }
+        if (Input.GetKeyDown(Key.ShoulderLeft))
+        {
+            if (NextInTray(region, -1) is { } previous) Take(region, previous);
             return;
         }
         if (Input.GetKeyDown(Key.H))
@@ -98,14 +105,16 @@ public sealed class KeyboardPlay : Behaviour
         held.HoldAt(WorldOf(anchor));
     }
 
-    /// <summary>The next piece after the held (or last taken) one that rests in the tray, in list order, round the end.</summary>
-    private Piece? NextInTray(TileRegion region)
+    /// <summary>The next (or, going back, the previous) piece from the held or last taken one that rests in the tray, in list order, round the end.</summary>
+    private Piece? NextInTray(TileRegion region, int way)
     {
         var n = region.pieces.Count;
         var start = held != null ? held.id : lastTaken;
+        // Going back from no piece taken yet starts from the end of the list.
+        if (start < 0 && way < 0) start = n;
         for (var i = 1; i <= n; i++)
         {
-            var piece = region.pieces[((start + i) % n + n) % n];
+            var piece = region.pieces[((start + way * i) % n + n) % n];
             if (piece.status == Piece.Status.OnBottom && piece != held) return piece;
         }
         return null;
