@@ -11,14 +11,16 @@ namespace Tessoria.Tests.HouseAds;
 /// </summary>
 internal sealed class HouseAdsBed : IDisposable
 {
-    public readonly StandInWebEngine engine = new();
+    /// <summary>The stand-in engine, or null where the test drives the real browser.</summary>
+    public readonly StandInWebEngine? engine;
 
     public readonly HeadlessHost host;
     public readonly PubliController publi;
     public readonly OvNuestraController adapter;
 
-    public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280)
+    public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280, bool realBrowser = false)
     {
+        if (!realBrowser) engine = new StandInWebEngine();
         host = new HeadlessHost(width, height);
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.orthographicSize = 6.4f;
@@ -38,7 +40,7 @@ internal sealed class HouseAdsBed : IDisposable
         host.Step();
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => engine?.Dispose();
 
     /// <summary>A frame for the page's load to be reported (it comes on the main thread after the call).</summary>
     public void Settle() => host.Step();

@@ -273,8 +273,8 @@ public sealed class PresentationTests
     {
         using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
         var next = NextNetwork(bed);
-        if (reason == "no web engine") bed.engine.available = false;
-        else bed.engine.fails = _ => reason;
+        if (reason == "no web engine") bed.engine!.available = false;
+        else bed.engine!.fails = _ => reason;
         var rewards = 0;
         bed.publi.DarRecompensaIncentivado += (_, _) => rewards++;
 
@@ -310,7 +310,7 @@ public sealed class PresentationTests
         Assert.Equal(["Nuestra"], ready);
         Assert.True(bed.adapter.isIncentivadoListo(0));
 
-        bed.engine.available = false;
+        bed.engine!.available = false;
         bed.adapter.cargarIncentivado();
         Assert.Equal(["Nuestra"], ready);
         Assert.False(bed.adapter.isIncentivadoListo(0));
