@@ -24,7 +24,6 @@ public sealed class RewardedCoins : Behaviour
         var caption = Ui.Text(button.transform, "Caption", FIRST_BUTTON_TEXT, Vector2.Zero, new Vector2(396, 48), Theme.SMALL * 0.8f, Theme.light, FontStyle.Bold);
         button.onClick.AddListener(() =>
         {
-            Sound.instance?.PlayButton(Sound.Button.Default);
             // The video it stood for is being used: the button waits for the next ready notification.
             button.gameObject.SetActive(false);
             caption.text = FIRST_BUTTON_TEXT;
