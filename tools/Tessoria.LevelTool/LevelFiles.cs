@@ -30,6 +30,21 @@ public static class LevelFiles
         File.WriteAllText(path, asset.ToJson() + "\n");
     }
 
+    /// <summary>A level file read and parsed, or null when it is missing or does not read.</summary>
+    public static LevelData? TryRead(string dir, int world, int level)
+    {
+        var name = LevelPath.Name(world, level);
+        try
+        {
+            var asset = GameLevel.FromJson(File.ReadAllText(PathOf(dir, world, level)), out _);
+            return asset?.Parse(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Every level of every world, in order.</summary>
     public static List<(int world, int level)> All()
     {

@@ -15,9 +15,11 @@ public static class Program
               Default seed 2026 (the shipped levels); default DIR the game's Resources/Levels folder;
               default threads: all cores (the output does not depend on it).
           check [DIR]
-              Checks every level and prints each fault with its level; exit code 1 on faults.
+              Checks every level and prints each fault with its level, then every level's
+              difficulty rating and each world's summary; exit code 1 on faults.
           stats [DIR]
-              Per world: cells, pieces, decoys, stones, solutions and search nodes (min/median/max).
+              Per world: cells, pieces, decoys, stones, solutions, search nodes, guesses, dead ends
+              and rating (min/median/max), then how the rating climbs in each world.
           solve FILE [--limit N]
               Counts the solutions of one level file (up to N, default 1000) and the search nodes.
           --help
@@ -88,7 +90,7 @@ public static class Program
         foreach (var g in made)
         {
             LevelFiles.Write(dir, g.world, g.level, g.asset);
-            Console.WriteLine(g.name + ": " + g.asset.Parse(g.name).cells.Count + " cells, " + g.proof.solutions + " solution(s), " + g.proof.nodes + " nodes, " + g.attempts + " attempts");
+            Console.WriteLine(g.name + ": " + g.asset.Parse(g.name).cells.Count + " cells, " + g.proof.solutions + " solution(s), " + g.proof.nodes + " nodes, rating " + g.difficulty.score + " (target " + LevelTargets.For(g.world, g.level).rating + "), " + g.attempts + " attempts");
         }
         Console.WriteLine(made.Count + " levels written to " + dir + " in " + (DateTime.UtcNow - started).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s (seed " + seed + ")");
         return 0;
@@ -105,6 +107,17 @@ public static class Program
         }
         var faults = LevelFiles.CheckDirectory(dir);
         foreach (var f in faults) Console.WriteLine(f);
+        // Every level that reads is rated, faulty or not, so a designer sees where it sits in its world.
+        var rated = new List<LevelFigures>();
+        foreach (var (w, l) in LevelFiles.All())
+        {
+            var data = LevelFiles.TryRead(dir, w, l);
+            if (data == null) continue;
+            var figures = LevelFigures.Of(w, l, data);
+            rated.Add(figures);
+            Console.WriteLine(figures.DifficultyLine());
+        }
+        if (rated.Count > 0) Console.Write(LevelFigures.DifficultyTable(rated));
         Console.WriteLine(faults.Count == 0 ? "all " + LevelFiles.All().Count + " levels are good" : faults.Count + " fault(s)");
         return faults.Count == 0 ? 0 : 1;
     }
@@ -134,6 +147,9 @@ public static class Program
         }
         Console.Write(LevelFigures.Table(figures));
         Console.WriteLine("(solutions counted up to " + LevelFigures.SOLUTION_LIMIT + "; identical pieces swapped count once)");
+        Console.WriteLine();
+        Console.Write(LevelFigures.DifficultyTable(figures));
+        Console.WriteLine("(rating: guesses plus dead ends of a player who makes every forced move and guesses at the cell with the fewest options)");
         return unreadable == 0 ? 0 : 1;
     }
 

@@ -64,5 +64,21 @@ public sealed class GenerationTests
         Assert.InRange(made.proof.solutions, 1, targets.maxSolutions);
         Assert.Empty(LevelChecker.Check(data, world));
         Assert.All(data.pieces, p => Assert.InRange(p.tiles.Count, targets.minPieceSize, targets.maxPieceSize));
+        Assert.Equal(targets.parity, PuzzleIdentity.Parity(data));
+        Assert.Equal(DifficultyRating.Rate(data), made.difficulty);
+    }
+
+    [Fact]
+    public void Of_the_sound_levels_found_the_one_rated_nearest_the_target_is_kept()
+    {
+        // The same seed steered to a low and a high rating: both are sound and the higher target rates higher.
+        var easy = LevelTargets.Make(3, 40, "easy", 5, 0, 34, 8, 2, 0, 1);
+        var hard = easy with { name = "hard", rating = 60 };
+        var madeEasy = LevelGenerator.Generate(easy, 99);
+        var madeHard = LevelGenerator.Generate(hard, 99);
+        Assert.Empty(LevelChecker.Check(madeEasy.asset.Parse("easy"), 3));
+        Assert.Empty(LevelChecker.Check(madeHard.asset.Parse("hard"), 3));
+        Assert.True(madeEasy.difficulty.score < madeHard.difficulty.score, madeEasy.difficulty + " vs " + madeHard.difficulty);
+        Assert.InRange(madeEasy.difficulty.score, 0, 10);
     }
 }

@@ -39,8 +39,12 @@ public sealed class LevelToolCommandTests
             (code, output) = Run("check", dir.FullName);
             Assert.Equal(1, code);
             Assert.Contains("World_1/Level_1: missing", output);
-            Assert.DoesNotContain("World_2/Level_40", output);
+            Assert.DoesNotContain("World_2/Level_40:", output);
             Assert.Contains("239 fault(s)", output);
+            // The one level there is rated, and its world summarised.
+            var rating = DifficultyRating.Rate(GameLevel.FromJson(File.ReadAllText(file), out _)!.Parse("x"));
+            Assert.Contains("World_2/Level_40 rating " + rating.score + " (" + rating.guesses + " guesses, " + rating.deadEnds + " dead ends", output);
+            Assert.Contains("rating climb (rho)", output);
 
             (code, output) = Run("solve", file, "--limit", "50");
             Assert.Equal(0, code);

@@ -72,4 +72,34 @@ public sealed class ShippedLevelTests
         Assert.Equal(minCells, levels[0].cells.Count);
         Assert.Equal(maxCells, levels[^1].cells.Count);
     }
+
+    private static List<LevelData> World(int world) => Enumerable.Range(1, Const.MAX_LEVEL)
+        .Select(l => GameLevel.Read(File.ReadAllText(LevelFiles.PathOf(LevelDir, world, l)), LevelPath.Name(world, l)).Parse(LevelPath.Name(world, l)))
+        .ToList();
+
+    [Fact]
+    public void The_felt_difficulty_climbs_within_every_world_and_from_world_to_world()
+    {
+        double previousMedian = double.NegativeInfinity;
+        for (int world = 1; world <= LevelLimits.MAX_WORLD; world++)
+        {
+            var ratings = World(world).Select(DifficultyRating.Rate).ToList();
+            Assert.All(ratings, r => Assert.True(r.solved && !r.cutShort));
+            var summary = WorldDifficulty.Of(ratings);
+            Assert.True(summary.scoreClimb >= 0.8, "world " + world + " climbs with rho " + summary.scoreClimb);
+            Assert.True(summary.medianScore > previousMedian, "world " + world + " has median rating " + summary.medianScore + ", not above " + previousMedian);
+            previousMedian = summary.medianScore;
+        }
+    }
+
+    [Fact]
+    public void No_two_neighbouring_levels_are_the_same_puzzle()
+    {
+        for (int world = 1; world <= LevelLimits.MAX_WORLD; world++)
+        {
+            var keys = World(world).Select(PuzzleIdentity.Key).ToList();
+            for (int i = 1; i < keys.Count; i++)
+                Assert.True(keys[i] != keys[i - 1], LevelPath.Name(world, i + 1) + " is the level before it in another place");
+        }
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.LevelTool;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// Finds tray anchors for pieces in the tray grid so that no two footprints share or touch a cell,

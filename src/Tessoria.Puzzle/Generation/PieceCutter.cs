@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.LevelTool;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// Cuts board cells into connected pieces by growing them side by side from seeds spread over the

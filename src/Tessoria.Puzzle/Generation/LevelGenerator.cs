@@ -2,13 +2,14 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 
-namespace Tessoria.LevelTool;
+namespace Tessoria.Puzzle;
 
 /// <summary>
 /// Makes levels from a seed: a board outline, stones inside it, a cut into pieces, decoys, a tray
 /// layout, and then the solver's verdict; anything that misses the level's targets is thrown away and
-/// tried again. Every level has its own seed derived from the run's seed, its world and its number,
-/// so a level is the same whichever levels are made with it and however many threads make them.
+/// tried again. Of the sound levels found, the one whose difficulty rating is nearest the target is
+/// kept. Every level has its own seed derived from the run's seed, its world and its number, so a
+/// level is the same whichever levels are made with it and however many threads make them.
 /// </summary>
 public static class LevelGenerator
 {
@@ -16,16 +17,28 @@ public static class LevelGenerator
 
     // A board gets a few cuts before a new board is drawn; a level gets many boards before giving up.
     private const int CUTS_PER_BOARD = 12;
-    private const int MAX_ATTEMPTS = 20000;
+    private const int MAX_ATTEMPTS = 60000;
+
+    /// <summary>Sound levels rated before the nearest to the target is taken, unless one hits it first.</summary>
+    public const int CANDIDATES = 40;
 
     /// <summary>Makes and proves one level. Throws when no level meeting the targets turns up.</summary>
-    public static GeneratedLevel Generate(int world, int level, ulong seed)
+    public static GeneratedLevel Generate(int world, int level, ulong seed) =>
+        Generate(LevelTargets.For(world, level), SplitMix64.Derive(seed, (ulong)world, (ulong)level));
+
+    /// <summary>
+    /// Makes and proves a level for the given targets from its own seed. The rating counts as hit when
+    /// it is within a tenth of the target (and at least 1) either way.
+    /// </summary>
+    public static GeneratedLevel Generate(LevelTargets targets, ulong levelSeed, CancellationToken cancel = default)
     {
-        var targets = LevelTargets.For(world, level);
-        var rng = new SplitMix64(SplitMix64.Derive(seed, (ulong)world, (ulong)level));
-        int attempts = 0;
-        while (attempts < MAX_ATTEMPTS)
+        var rng = new SplitMix64(levelSeed);
+        int attempts = 0, candidates = 0;
+        int tolerance = Math.Max(1, targets.rating / 10);
+        GeneratedLevel? best = null;
+        while (attempts < MAX_ATTEMPTS && candidates < CANDIDATES)
         {
+            cancel.ThrowIfCancellationRequested();
             var outline = BoardBuilder.Grow(rng, targets.cells + targets.stones, targets.symmetricPercent);
             attempts++;
             if (outline == null) continue;
@@ -34,14 +47,26 @@ public static class LevelGenerator
             var stoneSet = new HashSet<Vector2>(stones);
             var cells = outline.Where(c => !stoneSet.Contains(c)).ToList();
 
-            for (int cut = 0; cut < CUTS_PER_BOARD && attempts < MAX_ATTEMPTS; cut++, attempts++)
+            for (int cut = 0; cut < CUTS_PER_BOARD && attempts < MAX_ATTEMPTS && candidates < CANDIDATES; cut++, attempts++)
             {
-                var result = TryCut(rng, targets, outline, stoneSet, cells);
-                if (result != null) return new GeneratedLevel(world, level, result.Value.asset, attempts, result.Value.proof);
+                var found = TryCut(rng, targets, outline, stoneSet, cells);
+                if (found == null) continue;
+                var (asset, level, proof) = found.Value;
+                if (PuzzleIdentity.Parity(level) != targets.parity) continue;
+                candidates++;
+                var made = new GeneratedLevel(targets.world, targets.level, targets.name, asset, attempts, proof, DifficultyRating.Rate(level));
+                if (best == null || Distance(made, targets) < Distance(best, targets)) best = made;
+                if (Distance(best, targets) <= tolerance)
+                    return best with { attempts = attempts };
+                // Another cut of the same board rarely rates far from this one; a fresh board widens the choice.
+                break;
             }
         }
-        throw new InvalidOperationException(LevelPath.Name(world, level) + ": no level met the targets in " + MAX_ATTEMPTS + " attempts");
+        if (best != null) return best with { attempts = attempts };
+        throw new InvalidOperationException(targets.name + ": no level met the targets in " + MAX_ATTEMPTS + " attempts");
     }
+
+    private static int Distance(GeneratedLevel made, LevelTargets targets) => Math.Abs(made.difficulty.score - targets.rating);
 
     /// <summary>
     /// Makes many levels on up to <paramref name="threads"/> threads (0: all cores). The result is in
@@ -59,7 +84,7 @@ public static class LevelGenerator
         return results.ToList();
     }
 
-    private static (GameLevel asset, SolveResult proof)? TryCut(SplitMix64 rng, LevelTargets targets, List<Vector2> outline, HashSet<Vector2> stones, List<Vector2> cells)
+    private static (GameLevel asset, LevelData level, SolveResult proof)? TryCut(SplitMix64 rng, LevelTargets targets, List<Vector2> outline, HashSet<Vector2> stones, List<Vector2> cells)
     {
         var cut = PieceCutter.Cut(rng, cells, targets.pieces, targets.minPieceSize, targets.maxPieceSize);
         if (cut == null) return null;
@@ -91,12 +116,12 @@ public static class LevelGenerator
             positions = PositionsText(outline, stones),
             pieces = PiecesText(ordered, anchors),
         };
-        var level = asset.Parse(LevelPath.Name(targets.world, targets.level));
+        var level = asset.Parse(targets.name);
         var proof = ExactCoverSolver.Count(level, targets.maxSolutions + 1);
-        if (proof.solutions == 0) throw new InvalidOperationException(LevelPath.Name(targets.world, targets.level) + ": the solver found no solution for a cut it was given");
+        if (proof.solutions == 0) throw new InvalidOperationException(targets.name + ": the solver found no solution for a cut it was given");
         if (proof.solutions > targets.maxSolutions) return null;
         if (LevelChecker.Check(level, targets.world).Count > 0) return null;
-        return (asset, proof);
+        return (asset, level, proof);
     }
 
     /// <summary>The positions text: every outline cell column by column, stones with a third field.</summary>

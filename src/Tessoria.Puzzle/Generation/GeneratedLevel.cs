@@ -1,0 +1,4 @@
+namespace Tessoria.Puzzle;
+
+/// <summary>A level the generator made and proved, with what it took and how hard it rates.</summary>
+public sealed record GeneratedLevel(int world, int level, string name, GameLevel asset, int attempts, SolveResult proof, Difficulty difficulty);
