@@ -30,6 +30,9 @@ public static partial class PrefKeys
     private static readonly PrefKind Flag = new(PrefForm.EncipheredInt, 0, 1);
     private static readonly PrefKind Count = new(PrefForm.EncipheredInt, 0);
     private static readonly PrefKind AnyInt = new(PrefForm.EncipheredInt);
+    // A level number: no level below 1 exists, and a world whose unlock level is below 1 has no level to
+    // play; above, any number is kept as stored (past the last level, every level is passed).
+    private static readonly PrefKind LevelNumber = new(PrefForm.EncipheredInt, 1);
     private static readonly PrefKind Text = new(PrefForm.EncipheredString);
     private static readonly PrefKind Moment = new(PrefForm.PlainDouble);
     private static readonly PrefKind Downloaded = new(PrefForm.PlainString);
@@ -43,7 +46,7 @@ public static partial class PrefKeys
             [CURRENCY] = Count,
             [HINT] = Count,
             [LEADERBOARD_SCORE] = Count,
-            [CURRENT_LEVEL] = AnyInt,
+            [CURRENT_LEVEL] = LevelNumber,
             [SAVE_VERSION_CODE] = AnyInt,
             [INIT_GAME] = Flag,
             [RATE_GAME] = Flag,
@@ -66,8 +69,7 @@ public static partial class PrefKeys
     public static PrefKind? KindOf(string key)
     {
         if (namedKinds.TryGetValue(key, out var kind)) return kind;
-        // Stored as given, without bounds: any whole number reads back.
-        if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return AnyInt;
+        if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return LevelNumber;
         if (Numbered(key, LEVEL_DATA_PREFIX, 2)) return Text;
         if (Numbered(key, RECEIVED_GIFT_PREFIX, 2)) return Flag;
         if (key.Length > DAY_ACTION_PREFIX.Length && key.StartsWith(DAY_ACTION_PREFIX, StringComparison.Ordinal)) return AnyInt;

@@ -129,6 +129,7 @@ public sealed class PrefsRecoveryTests : IDisposable
         { "0x10 enciphered", "unlocked_level_world_1", () => CPlayerPrefs.SetString("unlocked_level_world_1", "0x10") },
         { "1.5 enciphered", "coins", () => CPlayerPrefs.SetString("coins", "1.5") },
         { "a count below 0", "hint", () => CPlayerPrefs.SetInt("hint", -5) },
+        { "an unlock level below 1", "unlocked_level_world_1", () => CPlayerPrefs.SetInt("unlocked_level_world_1", -5) },
         { "a flag of 2", Gift, () => CPlayerPrefs.SetInt(Gift, 2) },
         { "the cipher of another key", "coins", () => PlayerPrefs.SetString("coins", PlayerPrefs.GetString("hint")) },
         { "a placement in plain text", Placement, () => PlayerPrefs.SetString(Placement, "[]") },
