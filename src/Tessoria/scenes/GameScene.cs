@@ -111,9 +111,9 @@ public static class GameScene
         pooler.pooledObject = HighlightTemplate;
         var controller = SceneFrame.Controller<MainController>(controllerObject, "Game");
         SceneFrame.DialogLayer(rig.camera);
-        // The back key leaves for the level grid when no dialog is open.
+        // The back key leaves for the level grid when no dialog is open, or for the level maker that opened a level to try it.
         var back = new GameObject("BackKey").AddComponent<GotoScene>();
-        back.sceneIndex = GameSetup.LEVEL_SELECT;
+        back.sceneIndex = MakerPlay.active ? GameSetup.LEVEL_MAKER : GameSetup.LEVEL_SELECT;
         back.useScreenFader = true;
         back.useKeyCode = true;
         back.keyCode = Key.Escape;
