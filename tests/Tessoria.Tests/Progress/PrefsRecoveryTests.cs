@@ -197,6 +197,28 @@ public sealed class PrefsRecoveryTests : IDisposable
         Assert.Single(SetAside());
     }
 
+    [Fact]
+    public void An_unreadable_file_starts_from_the_backup_without_the_values_of_the_backup_that_do_not_read_back()
+    {
+        PlayerPrefs.UseFolder(folder.Path);
+        CPlayerPrefs.SetInt("hint", 3);
+        PlayerPrefs.SetInt("coins", 300);
+        CPlayerPrefs.Save();
+        CPlayerPrefs.SetInt("hint", 4);
+        CPlayerPrefs.Save();
+        File.WriteAllText(Main, "{\"version\":1,\"values\":");
+
+        using var log = new LogCapture();
+        PlayerPrefs.UseFolder(folder.Path);
+        Assert.Equal((3, 1000), (CPlayerPrefs.GetInt("hint"), CPlayerPrefs.GetInt("coins", 1000)));
+        Assert.Contains(log.Errors, e => e.Contains("backup", StringComparison.Ordinal) && e.Contains("'coins'", StringComparison.Ordinal));
+        Assert.True(CPlayerPrefs.Save());
+
+        PlayerPrefs.UseFolder(folder.Path);
+        Assert.Equal(3, CPlayerPrefs.GetInt("hint"));
+        Assert.False(PlayerPrefs.HasKey("coins"));
+    }
+
     /// <summary>Values whose look would pass for a cipher, or for damage, yet are just what their keys hold.</summary>
     public static TheoryData<string, Action> OddButRightValues => new()
     {
