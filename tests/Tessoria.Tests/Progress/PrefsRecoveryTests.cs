@@ -138,6 +138,7 @@ public sealed class PrefsRecoveryTests : IDisposable
         { "a consent answer out of range", PrefKeys.GDPR_ACEPTADO, () => PlayerPrefs.SetInt(PrefKeys.GDPR_ACEPTADO, 7) },
         { "an enciphered text where a plain int belongs", PrefKeys.GDPR_ACEPTADO, () => CPlayerPrefs.SetInt(PrefKeys.GDPR_ACEPTADO, 1) },
         { "an int where downloaded text belongs", "ba", () => PlayerPrefs.SetInt("ba", 3) },
+        { "downloaded text longer than a settings document may store", "ba", () => PlayerPrefs.SetString("ba", new string('x', 1_000_000)) },
     };
 
     [Theory]
@@ -223,6 +224,7 @@ public sealed class PrefsRecoveryTests : IDisposable
     public static TheoryData<string, Action> OddButRightValues => new()
     {
         { "downloaded text of 44 Base64 characters", () => PlayerPrefs.SetString("ba", new string('A', 43) + "=") },
+        { "downloaded text of the longest length stored", () => PlayerPrefs.SetString("ri", new string('x', GTil.MAX_VALUE_LENGTH)) },
         { "Base64 text under a key the game does not name", () => PlayerPrefs.SetString("other_part", Convert.ToBase64String(new byte[40])) },
         { "an empty moment", () => PlayerPrefs.SetString(Moment, "") },
         { "an unlock level beyond the last level", () => CPlayerPrefs.SetInt("unlocked_level_world_3", 500) },
