@@ -61,6 +61,7 @@ public static partial class PrefKeys
             [REGISTRADA] = new(PrefForm.PlainInt, 0, 1),
             [LEVEL_EDITOR_WORLD] = new(PrefForm.PlainInt),
             [LEVEL_EDITOR_LEVEL] = new(PrefForm.PlainInt),
+            [WINDOW_PLACE] = new(PrefForm.PlainString),
         };
         foreach (var key in SETTINGS_DOCUMENT) kinds[key] = Downloaded;
         return kinds;
