@@ -19,8 +19,11 @@ public enum PrefForm
     PlainString,
 }
 
-/// <summary>The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included).</summary>
-public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue)
+/// <summary>
+/// The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included);
+/// for plain text, its longest length in characters.
+/// </summary>
+public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue, int maxLength = int.MaxValue)
 {
     public bool InRange(int value) => value >= min && value <= max;
 }
@@ -30,9 +33,13 @@ public static partial class PrefKeys
     private static readonly PrefKind Flag = new(PrefForm.EncipheredInt, 0, 1);
     private static readonly PrefKind Count = new(PrefForm.EncipheredInt, 0);
     private static readonly PrefKind AnyInt = new(PrefForm.EncipheredInt);
+    // A level number: no level below 1 exists, and a world whose unlock level is below 1 has no level to
+    // play; above, any number is kept as stored (past the last level, every level is passed).
+    private static readonly PrefKind LevelNumber = new(PrefForm.EncipheredInt, 1);
     private static readonly PrefKind Text = new(PrefForm.EncipheredString);
     private static readonly PrefKind Moment = new(PrefForm.PlainDouble);
-    private static readonly PrefKind Downloaded = new(PrefForm.PlainString);
+    // What the settings document stores: a longer value is refused when it arrives, and is damage when read back.
+    private static readonly PrefKind Downloaded = new(PrefForm.PlainString, maxLength: GTil.MAX_VALUE_LENGTH);
 
     private static readonly Dictionary<string, PrefKind> namedKinds = BuildNamedKinds();
 
@@ -43,7 +50,7 @@ public static partial class PrefKeys
             [CURRENCY] = Count,
             [HINT] = Count,
             [LEADERBOARD_SCORE] = Count,
-            [CURRENT_LEVEL] = AnyInt,
+            [CURRENT_LEVEL] = LevelNumber,
             [SAVE_VERSION_CODE] = AnyInt,
             [INIT_GAME] = Flag,
             [RATE_GAME] = Flag,
@@ -54,6 +61,7 @@ public static partial class PrefKeys
             [REGISTRADA] = new(PrefForm.PlainInt, 0, 1),
             [LEVEL_EDITOR_WORLD] = new(PrefForm.PlainInt),
             [LEVEL_EDITOR_LEVEL] = new(PrefForm.PlainInt),
+            [WINDOW_PLACE] = new(PrefForm.PlainString),
         };
         foreach (var key in SETTINGS_DOCUMENT) kinds[key] = Downloaded;
         return kinds;
@@ -66,8 +74,7 @@ public static partial class PrefKeys
     public static PrefKind? KindOf(string key)
     {
         if (namedKinds.TryGetValue(key, out var kind)) return kind;
-        // Stored as given, without bounds: any whole number reads back.
-        if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return AnyInt;
+        if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return LevelNumber;
         if (Numbered(key, LEVEL_DATA_PREFIX, 2)) return Text;
         if (Numbered(key, RECEIVED_GIFT_PREFIX, 2)) return Flag;
         if (key.Length > DAY_ACTION_PREFIX.Length && key.StartsWith(DAY_ACTION_PREFIX, StringComparison.Ordinal)) return AnyInt;

@@ -128,6 +128,11 @@ public sealed class MainController : BaseController
         Log.Info("level " + world + "-" + level + " finished and saved");
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
         {
+            if (MakerPlay.active)
+            {
+                MakerPlay.Return("finished");
+                return;
+            }
             completeShown = true;
             DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT);
         });
@@ -147,5 +152,9 @@ public sealed class MainController : BaseController
     }
 
     /// <summary>Back to the level selection when the level cannot be shown; with no such scene the board stays empty.</summary>
-    private static void LeaveLevel() => SceneManager.LoadScene(GameSetup.LEVEL_SELECT);
+    private static void LeaveLevel()
+    {
+        if (MakerPlay.active) MakerPlay.Return("could not be opened");
+        else SceneManager.LoadScene(GameSetup.LEVEL_SELECT);
+    }
 }
