@@ -16,6 +16,7 @@ internal sealed class InputState
     public float wheel;
     public string text = "";
     public object? keyOwner;
+    public object? backKeyOwner;
 
     public void BeginFrame()
     {
