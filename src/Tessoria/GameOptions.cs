@@ -11,7 +11,8 @@ public sealed class GameOptions
     public static readonly string USAGE =
         "Usage: Tessoria [options]\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
-        "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
+        "  --window WxH         open the window at W x H pixels (default: the size and place it had when last\n" +
+        "                       closed, else 540x960 or, on a smaller screen, that shape in 85% of its height)\n" +
         "  --level W L          start directly in level L of world W\n" +
         "  --demo               start the engine demo scene\n" +
         "  --level-maker        open the level maker\n" +
@@ -25,6 +26,7 @@ public sealed class GameOptions
         "  --ad-network URL     load ads from this ad network (http or https)\n" +
         "  --analytics-server URL  register the installation with this server (default: the ads server)\n" +
         "  --web-host URL       take the default house-ad and policy pages from this host (default: the ads server)\n" +
+        "  --version            print the version and the commit it was built from\n" +
         "  --help               show this text\n" +
         "In the game, Escape goes back a screen; on the home screen it asks whether to quit.";
 
@@ -34,6 +36,9 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>The size was given with --window (else the window fits the display and returns to its last place).</summary>
+    public bool WindowGiven { get; private set; }
 
     /// <summary>The level to start in, as (world, level), or null for the home screen.</summary>
     public (int world, int level)? StartLevel { get; private set; }
@@ -51,6 +56,7 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
     public string? Script { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>The ads server's address, or null to use the settings file's.</summary>
     public string? AdsServer { get; private set; }
@@ -89,6 +95,7 @@ public sealed class GameOptions
                             throw new ArgumentException("--window expects WIDTHxHEIGHT with each between 64 and 8192, not '" + v + "'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        o.WindowGiven = true;
                         break;
                     }
                 case "--level":
@@ -136,6 +143,9 @@ public sealed class GameOptions
                     break;
                 case "--web-host":
                     o.WebHost = WebAddress(name, Value("an address"));
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--help":
                 case "-h":

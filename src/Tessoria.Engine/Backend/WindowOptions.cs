@@ -5,10 +5,22 @@ public sealed class WindowOptions
 {
     public string Title { get; init; } = "Tessoria";
 
+    /// <summary>The window's icon (straight RGBA), or null for SDL's default.</summary>
+    public PixelBuffer? Icon { get; init; }
+
     /// <summary>Client size in pixels at start.</summary>
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>
+    /// Open the window to fit the display: <see cref="Width"/> x <see cref="Height"/> where that fits in
+    /// <see cref="WindowPlace.FIT_SHARE"/> of the display's usable height, else the same shape scaled down.
+    /// </summary>
+    public bool FitDisplay { get; init; }
+
+    /// <summary>Where the window was when last closed: restored (in place of the size above) while it is still on a display.</summary>
+    public WindowPlace? Place { get; init; }
 
     /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
     public int QuitAfterFrames { get; init; }
