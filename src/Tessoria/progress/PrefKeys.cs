@@ -30,6 +30,15 @@ public static class PrefKeys
     /// <summary>"received_gift_" + W + "_" + L: the level gift of that level was given.</summary>
     public static string ReceivedGift(int world, int level) => "received_gift_" + world + "_" + level;
 
+    /// <summary>
+    /// "daily_solved_" + YYYY + "_" + M: the daily puzzles solved in that month (UTC dates), one bit a day,
+    /// bit 0 for the 1st.
+    /// </summary>
+    public static string DailySolved(int year, int month) => "daily_solved_" + year + "_" + month;
+
+    /// <summary>The longest run of consecutive daily puzzles ever solved; it only grows.</summary>
+    public const string DAILY_BEST_STREAK = "daily_best_streak";
+
     /// <summary>"day_action_" + name: the day number on which the daily action last fired.</summary>
     public static string DayAction(string action) => "day_action_" + action;
 
