@@ -34,6 +34,12 @@ public static class Program
             Console.Error.WriteLine("Tessoria: --data-dir: " + LogText.Clean(e.Message));
             return 2;
         }
+        // Without a folder that takes a write nothing of the player's progress could be kept: say so and stop.
+        if (AppPaths.WhyDataDirTakesNoWrite() is { } noWrite)
+        {
+            Console.Error.WriteLine("Tessoria: the data folder " + LogText.Clean(AppPaths.DataDir) + " takes no write (" + noWrite + "); progress could not be saved");
+            return 2;
+        }
         if (options.Screenshot != null && FileKinds.WhyNotWritable(options.Screenshot) is { } refusal)
         {
             Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");

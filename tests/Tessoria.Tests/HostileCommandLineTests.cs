@@ -82,6 +82,8 @@ public sealed class HostileCommandLineTests
         { ["--data-dir", ""], "--data-dir needs a folder" },
         { ["--data-dir", "   "], "--data-dir needs a folder" },
         { ["--data-dir", "\t"], "--data-dir needs a folder, not '\\u0009'" },
+        { ["--data-dir", "/proc"], "the data folder /proc takes no write (" },
+        { ["--data-dir", "/dev/null/data"], "the data folder /dev/null/data takes no write (" },
         { ["--screenshot", " "], "--screenshot needs a file name" },
         { ["--script", "/dev/zero"], "is not a regular file" },
         { ["--bogus\u001b[2J"], "unknown option '--bogus\\u001b[2J'" },
@@ -96,6 +98,21 @@ public sealed class HostileCommandLineTests
         Assert.Equal(2, game.WaitForExit());
         Assert.Contains(message, game.Output, StringComparison.Ordinal);
         Assert.DoesNotContain('\u001b', game.Output);
+    }
+
+    [ReadOnlyFolderFact]
+    public void The_game_refuses_a_data_folder_it_cannot_write_with_code_2_and_leaves_it_as_it_was()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        Directory.CreateDirectory(data);
+        using (ReadOnlyFolder.Make(data))
+        {
+            using var game = GameProcess.StartWithoutDisplay("--data-dir", data);
+            Assert.Equal(2, game.WaitForExit());
+            Assert.Contains("the data folder " + data + " takes no write (", game.Output, StringComparison.Ordinal);
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
     }
 
     [Theory]

@@ -9,7 +9,8 @@ namespace Tessoria.Engine;
 /// Lines: "wait N" (frames), "move X Y" (window pixels), "down", "up", "click X Y", "drag X1 Y1 X2 Y2 [STEPS]",
 /// "wheel N", "key NAME" (a press and a release), "keydown NAME", "keyup NAME", "type TEXT",
 /// "waitsize W H [FRAMES]" (until the window has that size, 600 frames at most),
-/// "screenshot FILE", "quit". Blank lines and lines starting with '#' are skipped.
+/// "waitfile FILE [FRAMES]" (until the file exists, 600 frames at most: a test looking at the window from
+/// outside says so with it), "screenshot FILE", "quit". Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
@@ -19,7 +20,7 @@ public sealed class InputScript : IInputSource
     [
         ("wait", "N"), ("waitsize", "W H [N]"), ("move", "X Y"), ("down", ""), ("up", ""), ("click", "X Y"),
         ("drag", "X1 Y1 X2 Y2 [N]"), ("wheel", "N"), ("key", "NAME"), ("keydown", "NAME"), ("keyup", "NAME"),
-        ("type", "TEXT"), ("screenshot", "FILE"), ("quit", ""),
+        ("type", "TEXT"), ("waitfile", "FILE [N]"), ("screenshot", "FILE"), ("quit", ""),
     ];
 
     /// <summary>The commands in one line each no wider than <paramref name="width"/>, each line led by <paramref name="indent"/>.</summary>
@@ -57,8 +58,9 @@ public sealed class InputScript : IInputSource
     private readonly Queue<Step> steps;
     private int waitFrames;
     private Vector2? waitingForSize;
+    private string? waitingForFile;
 
-    private enum Op { Wait, WaitSize, Event, Screenshot, Quit }
+    private enum Op { Wait, WaitSize, WaitFile, Event, Screenshot, Quit }
 
     private readonly record struct Step(Op Op, InputEvent Event, int Frames, string? Text);
 
@@ -71,7 +73,7 @@ public sealed class InputScript : IInputSource
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every line has run.</summary>
-    public bool Finished => steps.Count == 0 && waitFrames == 0 && waitingForSize == null;
+    public bool Finished => steps.Count == 0 && waitFrames == 0 && waitingForSize == null && waitingForFile == null;
 
     /// <summary>Reads a script file; a file too large or a bad line throws <see cref="FormatException"/>.</summary>
     public static InputScript Load(string path)
@@ -165,11 +167,20 @@ public sealed class InputScript : IInputSource
                             break;
                         }
                     case "screenshot":
+                        steps.Add(new Step(Op.Screenshot, default, 0, FileName(line[10..])));
+                        break;
+                    case "waitfile":
                         {
-                            var file = line.Length > 10 ? line[10..].Trim() : "";
-                            if (file.Length == 0) throw new FormatException("expects a file name");
-                            if (file.Any(char.IsControl)) throw new FormatException("expects a file name without control characters");
-                            steps.Add(new Step(Op.Screenshot, default, 0, file));
+                            // The name may hold spaces; a last word that is a number is the frame limit.
+                            var rest = line[8..].Trim();
+                            var frames = 600;
+                            var cut = rest.LastIndexOfAny([' ', '\t']);
+                            if (cut > 0 && rest[(cut + 1)..].All(char.IsAsciiDigit))
+                            {
+                                frames = Int(rest[(cut + 1)..], 1, MaxWaitFrames);
+                                rest = rest[..cut];
+                            }
+                            steps.Add(new Step(Op.WaitFile, default, frames, FileName(rest)));
                             break;
                         }
                     case "quit":
@@ -201,6 +212,13 @@ public sealed class InputScript : IInputSource
             waitingForSize = null;
             waitFrames = 0;
         }
+        else if (waitingForFile is { } file)
+        {
+            if (!File.Exists(file) && waitFrames-- > 0) return;
+            if (!File.Exists(file)) Log.Error("script: no file " + LogText.Clean(file) + " came");
+            waitingForFile = null;
+            waitFrames = 0;
+        }
         else if (waitFrames > 0)
         {
             waitFrames--;
@@ -220,6 +238,11 @@ public sealed class InputScript : IInputSource
                     waitFrames = step.Frames;
                     // The size is checked from the next frame on, after the window had a chance to change.
                     return;
+                case Op.WaitFile:
+                    waitingForFile = step.Text;
+                    waitFrames = step.Frames;
+                    Log.Info("script: waiting for " + LogText.Clean(step.Text!));
+                    return;
                 case Op.Event:
                     into.Add(step.Event);
                     return;
@@ -234,6 +257,14 @@ public sealed class InputScript : IInputSource
     }
 
     private static Step Ev(InputEvent e) => new(Op.Event, e, 0, null);
+
+    private static string FileName(string text)
+    {
+        var file = text.Trim();
+        if (file.Length == 0) throw new FormatException("expects a file name");
+        if (file.Any(char.IsControl)) throw new FormatException("expects a file name without control characters");
+        return file;
+    }
 
     private static void Count(string[] parts, int n)
     {

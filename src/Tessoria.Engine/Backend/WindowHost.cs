@@ -78,6 +78,7 @@ public sealed class WindowHost : IDisposable
         private bool paused;
         private double nextTick;
         private bool forceDraw = true;
+        private bool drawableStale;
         private string? screenshot;
         private bool exitAfterDraw;
 
@@ -121,7 +122,23 @@ public sealed class WindowHost : IDisposable
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
                 signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
             Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
+            // The GL context was made on the window at MonoGame's first size and the driver learns the new
+            // size only at a swap: one swap now, before the window is shown, and the first frame fills it.
+            SettleDrawable();
             start();
+        }
+
+        /// <summary>
+        /// Presents once, so that the driver takes the window's current size for its drawable. Software GL
+        /// under X reads the window's size after a swap, not when the window changes: without this, the first
+        /// frame after a size change is drawn into a buffer of the old size, and a scene at rest (which draws
+        /// nothing more) keeps showing that picture, cut and shifted.
+        /// </summary>
+        private void SettleDrawable()
+        {
+            GraphicsDevice.Clear(XColor.Black);
+            GraphicsDevice.Present();
+            drawableStale = false;
         }
 
         private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -136,6 +153,7 @@ public sealed class WindowHost : IDisposable
             }
             host.Runtime?.SetScreenSize(b.Width, b.Height);
             forceDraw = true;
+            drawableStale = true;
         }
 
         /// <summary>On the thread that pumps SDL's events, between frames: noted here, acted on at the next update.</summary>
@@ -235,6 +253,7 @@ public sealed class WindowHost : IDisposable
         protected override void Draw(GameTime gameTime)
         {
             var runtime = host.Runtime!;
+            if (drawableStale) SettleDrawable();
             runtime.Submit(renderer!);
             forceDraw = false;
             host.FramesDrawn++;

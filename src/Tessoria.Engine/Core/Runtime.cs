@@ -20,6 +20,7 @@ public sealed class Runtime
     internal readonly TweenSystem Tweens = new();
     internal readonly InputState InputState = new();
     internal readonly EventSystem Events = new();
+    internal readonly KeyboardFocus Focus = new();
     internal readonly RenderSystem Render = new();
 
     public Runtime(IClock clock, IInputSource input, int screenWidth, int screenHeight)
@@ -103,12 +104,16 @@ public sealed class Runtime
         if (events.Count > 0) Render.Invalidate();
         foreach (var e in events)
         {
+            var moved = e.Kind == InputEventKind.PointerMove && e.Position != InputState.pointer;
             InputState.Apply(e);
             Events.Process(e);
+            if (moved) Focus.Pointer(null);
+            else if (e.Kind == InputEventKind.PointerDown) Focus.Pointer(Events.pressedObject);
         }
         InputState.EndEvents();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        Focus.Run();
         Coroutines.Run();
         Timers.Run();
         Tweens.Run(TimeState.deltaTime, TimeState.unscaledDeltaTime);
@@ -124,6 +129,7 @@ public sealed class Runtime
         if (Scenes.LoadPending)
         {
             Events.Reset();
+            Focus.Reset();
             Scenes.ProcessPendingLoad(Lifecycle);
             Lifecycle.FlushDestroys();
             Lifecycle.RunStarts();

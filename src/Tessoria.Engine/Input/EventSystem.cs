@@ -27,6 +27,9 @@ public sealed class EventSystem
 
     public bool IsPointerPressed => pressed;
 
+    /// <summary>The object the last press reached (its down or click handler), for the keyboard's focus.</summary>
+    internal GameObject? pressedObject => pressHandler ?? clickHandler;
+
     public void SetSelectedGameObject(GameObject? go)
     {
         if (go == currentSelectedGameObject) return;

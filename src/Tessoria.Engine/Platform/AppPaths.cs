@@ -29,6 +29,32 @@ public static class AppPaths
         dataDir = Path.GetFullPath(directory);
     }
 
+    /// <summary>
+    /// Why the data folder takes no write, or null when it does: the folder is made if missing, and a small
+    /// file is written into it, flushed and removed again. A game that cannot write there could save nothing.
+    /// </summary>
+    public static string? WhyDataDirTakesNoWrite() => WhyTakesNoWrite(DataDir);
+
+    internal static string? WhyTakesNoWrite(string directory)
+    {
+        var probe = Path.Combine(directory, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(directory);
+            using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.WriteByte(1);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return LogText.Clean(e.Message);
+        }
+    }
+
     /// <summary>Forgets the chosen folder, so the next use resolves it again.</summary>
     internal static void ResetDataDir() => dataDir = null;
 

@@ -16,17 +16,17 @@ public static class PlayerPrefs
     }
 
     private static PrefsStore? store;
-    private static Func<string, string, bool>? valueCheck;
+    private static Func<string, object, bool>? valueCheck;
 
     private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile, valueCheck);
 
     /// <summary>
-    /// A check, by the owner of the values, that a stored string reads back (the game's enciphered values
-    /// decipher under their key). It runs over every string of a file when the file is opened, and over the
-    /// open store when set; a file with a value that fails it never becomes the backup. This is wiring set
-    /// once by the owner, not state of a run: hosts do not reset it.
+    /// A check, by the owner of the values, that a stored value (an int, a float or a string) reads back as
+    /// the kind its key holds. It runs over every value of a file when the file is opened, and over the open
+    /// store when set; a value that fails it is taken from the backup, or dropped, and the file that held it
+    /// never becomes the backup. This is wiring set once by the owner, not state of a run: hosts do not reset it.
     /// </summary>
-    public static Func<string, string, bool>? ValueCheck
+    public static Func<string, object, bool>? ValueCheck
     {
         get => valueCheck;
         set

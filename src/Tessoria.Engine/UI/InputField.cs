@@ -15,7 +15,12 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
     private Image? caret;
     private float blinkStart;
 
-    public InputField() => pressedScale = 1f;
+    // A text input takes its keys itself (Tab, the arrows and Space among them), so the keyboard's focus passes it by.
+    public InputField()
+    {
+        pressedScale = 1f;
+        navigable = false;
+    }
 
     /// <summary>The label that shows the value.</summary>
     public Label? textComponent;

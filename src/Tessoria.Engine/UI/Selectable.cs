@@ -28,6 +28,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Whether the keyboard's focus stops on this control.</summary>
+    public bool navigable = true;
+
     /// <summary>Seconds for the tint to reach a new state's colour.</summary>
     public float fadeDuration = 0.1f;
 
@@ -50,6 +53,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             if (group != null && group.isActiveAndEnabled && !group.interactable) return false;
         }
         return true;
+    }
+
+    /// <summary>What Enter or Space does to the focused control (a button clicks); nothing by default.</summary>
+    public virtual void Press()
+    {
     }
 
     private Graphic? Target => targetGraphic.IsAlive() ? targetGraphic : GetComponent<Graphic>();

@@ -22,7 +22,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the state without raising <see cref="onValueChanged"/> (restoring a saved setting).</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    public override void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;

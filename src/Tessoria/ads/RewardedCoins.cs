@@ -24,7 +24,6 @@ public sealed class RewardedCoins : Behaviour
         Ui.Text(button.transform, "Caption", FIRST_BUTTON_TEXT, Vector2.Zero, new Vector2(396, 48), Theme.SMALL * 0.8f, Theme.light, FontStyle.Bold);
         button.onClick.AddListener(() =>
         {
-            Sound.instance?.PlayButton(Sound.Button.Default);
             if (PubliController.publiController.IsAlive()) PubliController.publiController!.mostrarIncentivado(0);
         });
         button.gameObject.SetActive(false);

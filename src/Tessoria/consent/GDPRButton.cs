@@ -12,7 +12,6 @@ public sealed class GDPRButton : Behaviour
 
     public void abrir()
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         OvGDPRPopup.esta?.mostrarPopupGDPR();
     }
 }

@@ -24,11 +24,12 @@ public sealed class ButtonLevel : MyButton
         var unlock = LevelController.GetUnlockLevel(GameState.chosenWorld);
         var image = GetComponent<Image>();
         if (image != null) image.sprite = level < unlock ? pass : level == unlock ? current : locked;
+        // The keyboard's focus starts on the level to play next.
+        if (level == Math.Min(unlock, Const.MAX_LEVEL) && GetComponentInParent<FocusScope>() is { } scope && button != null) scope.firstSelected = button;
         var isLocked = level > unlock;
         lockIcon?.SetActive(isLocked);
         if (!isLocked) return;
         levelText?.gameObject.SetActive(false);
-        var button = GetComponent<Button>();
         if (button != null) button.interactable = false;
     }
 

@@ -14,9 +14,6 @@ namespace Tessoria;
 /// </summary>
 public static class CPlayerPrefs
 {
-    // Base64 of nonce and tag alone: no stored cipher text is shorter.
-    private const int MinCipherTextLength = (NonceSize + TagSize + 2) / 3 * 4;
-
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
@@ -163,17 +160,34 @@ public static class CPlayerPrefs
     }
 
     /// <summary>
-    /// The store's check of a file's strings: text in the form of an enciphered value (Base64, at least as long
-    /// as nonce and tag) must decipher under its key. Other text (doubles, plain strings of other parts) is not
-    /// this facade's to judge.
+    /// The store's check of a stored value: it must read back as the kind its key holds (<see cref="PrefKeys.KindOf"/>):
+    /// an enciphered number must decipher under its key and parse as a whole number in the key's range, a plain
+    /// double must parse, and so on; a value of another form (a plain number under an enciphered key) fails,
+    /// whatever it looks like. A key the game does not name is not this facade's to judge.
     /// </summary>
-    internal static bool ReadsBack(string key, string stored)
+    internal static bool ReadsBack(string key, object stored)
     {
-        if (stored.Length < MinCipherTextLength || stored.Length % 4 != 0) return true;
-        foreach (var c in stored)
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '/' or '=')) return true;
-        return TryDecipher(key, stored, out _);
+        if (PrefKeys.KindOf(key) is not { } kind) return true;
+        switch (kind.form)
+        {
+            case PrefForm.EncipheredInt:
+                if (stored is int plain) return !_useRijndael && kind.InRange(plain);
+                if (stored is not string cipher) return false;
+                if (!_useRijndael) return ParsesInRange(cipher, kind);
+                return TryDecipher(key, cipher, out var number) && ParsesInRange(number, kind);
+            case PrefForm.EncipheredString:
+                return stored is string s && (!_useRijndael || TryDecipher(key, s, out _));
+            case PrefForm.PlainInt:
+                return stored is int i && kind.InRange(i);
+            case PrefForm.PlainDouble:
+                return stored is string d && (d.Length == 0 || double.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
+            default:
+                return stored is string;
+        }
     }
+
+    private static bool ParsesInRange(string text, PrefKind kind) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && kind.InRange(value);
 
     private static AesGcm CipherFor(string password)
     {

@@ -11,6 +11,14 @@ public static class LevelController
     /// <summary>Stores the unlock level as given, without bounds.</summary>
     public static void SetUnlockLevel(int world, int level) => CPlayerPrefs.SetInt(PrefKeys.UnlockedLevel(world), level);
 
+    /// <summary>The first world with a level still to finish (the keyboard's focus starts on it); world 1 when all are done.</summary>
+    public static int FirstUnfinishedWorld()
+    {
+        for (var world = 1; world <= Const.WORLD_NAME.Length; world++)
+            if (GetUnlockLevel(world) <= Const.MAX_LEVEL) return world;
+        return 1;
+    }
+
     public static int GetCurrentLevel() => CPlayerPrefs.GetInt(PrefKeys.CURRENT_LEVEL, 1);
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Tessoria;
 /// <see cref="Sound.ENABLED_KEY"/>) take it from here; a key written anywhere else as a literal is a fault
 /// (a test looks for them). Keys of the ad framework that bypass the facade belong here too.
 /// </summary>
-public static class PrefKeys
+public static partial class PrefKeys
 {
     public const string CURRENCY = "coins";
     public const string SAVE_VERSION_CODE = "save_version_code";
@@ -21,14 +21,21 @@ public static class PrefKeys
     /// <summary>The settings document's members, stored under their own names in this order.</summary>
     public static readonly string[] SETTINGS_DOCUMENT = ["ba", "ia", "ra", "bi", "ii", "ri"];
 
+    private const string UNLOCKED_LEVEL_PREFIX = "unlocked_level_world_";
+    private const string LEVEL_DATA_PREFIX = "level_data_";
+    private const string RECEIVED_GIFT_PREFIX = "received_gift_";
+    private const string DAY_ACTION_PREFIX = "day_action_";
+    private const string ACTION_TIME_SUFFIX = "_time";
+    private const string ENTER_SCENE_PREFIX = "numof_enter_scene_";
+
     /// <summary>"unlocked_level_world_" + W: the highest playable level of the world.</summary>
-    public static string UnlockedLevel(int world) => "unlocked_level_world_" + world;
+    public static string UnlockedLevel(int world) => UNLOCKED_LEVEL_PREFIX + world;
 
     /// <summary>"level_data_" + W + "_" + L: the saved placement of a finished level.</summary>
-    public static string LevelData(int world, int level) => "level_data_" + world + "_" + level;
+    public static string LevelData(int world, int level) => LEVEL_DATA_PREFIX + world + "_" + level;
 
     /// <summary>"received_gift_" + W + "_" + L: the level gift of that level was given.</summary>
-    public static string ReceivedGift(int world, int level) => "received_gift_" + world + "_" + level;
+    public static string ReceivedGift(int world, int level) => RECEIVED_GIFT_PREFIX + world + "_" + level;
 
     /// <summary>
     /// "daily_solved_" + YYYY + "_" + M: the daily puzzles solved in that month (UTC dates), one bit a day,
@@ -40,13 +47,13 @@ public static class PrefKeys
     public const string DAILY_BEST_STREAK = "daily_best_streak";
 
     /// <summary>"day_action_" + name: the day number on which the daily action last fired.</summary>
-    public static string DayAction(string action) => "day_action_" + action;
+    public static string DayAction(string action) => DAY_ACTION_PREFIX + action;
 
     /// <summary>name + "_time": seconds since 1970 when a timed action was last marked (a plain double).</summary>
-    public static string ActionTime(string action) => action + "_time";
+    public static string ActionTime(string action) => action + ACTION_TIME_SUFFIX;
 
     /// <summary>"numof_enter_scene_" + scene: how often the scene was entered.</summary>
-    public static string EnterScene(string sceneName) => "numof_enter_scene_" + sceneName;
+    public static string EnterScene(string sceneName) => ENTER_SCENE_PREFIX + sceneName;
 
     /// <summary>The consent answer: absent or 0 not asked, 1 accepted, 2 rejected (plain int, not enciphered); unset counts as consent for ad requests.</summary>
     public const string GDPR_ACEPTADO = "GDPR_Aceptado";

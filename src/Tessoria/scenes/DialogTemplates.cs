@@ -23,7 +23,8 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<QuitGameDialog>(parent, "QuitGameDialog", new Vector2(600, 460), "Quit");
         dialog.message = Message(card, "Do you really want to leave the game?", 40).gameObject;
-        AnswerButtons(card, dialog, "Stay", "Quit");
+        // Staying is the safe answer, so Enter on the quit question keeps the game open.
+        First(dialog, AnswerButtons(card, dialog, "Stay", "Quit").no);
         return dialog;
     }
 
@@ -31,12 +32,11 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<PauseDialog>(parent, "PauseDialog", new Vector2(600, 700), "Paused");
         dialog.replay = ReplayLevel;
-        Ui.Button(card, "Resume", new Vector2(0, 150), new Vector2(420, 104), Theme.secondary, dialog.OnCloseClick, Theme.Pill, "Resume");
+        First(dialog, Ui.Button(card, "Resume", new Vector2(0, 150), new Vector2(420, 104), Theme.secondary, dialog.OnCloseClick, Theme.Pill, "Resume"));
         Ui.Button(card, "Replay", new Vector2(0, 20), new Vector2(420, 104), Theme.primary, dialog.OnReplayClick, Theme.Pill, "Replay");
         Ui.Button(card, "Levels", new Vector2(0, -110), new Vector2(420, 104), Theme.muted, () =>
         {
             dialog.Close();
-            Sound.instance?.PlayButton(Sound.Button.Default);
             CUtils.LoadScene(GameState.daily != null ? GameSetup.DAILY : GameSetup.LEVEL_SELECT, true);
         }, Theme.Pill, GameState.daily != null ? "Calendar" : "Levels");
         AudioToggles(card, -250);
@@ -47,7 +47,7 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<Dialog>(parent, "SettingsDialog", new Vector2(600, 440), "Settings");
         Message(card, "Sound and music", 40);
-        AudioToggles(card, -90);
+        First(dialog, AudioToggles(card, -90));
         CloseButton(card, dialog);
         return dialog;
     }
@@ -56,7 +56,7 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<YesNoDialog>(parent, "YesNoDialog", new Vector2(600, 460), "");
         dialog.message = Message(card, "", 40).gameObject;
-        AnswerButtons(card, dialog, "No", "Yes");
+        First(dialog, AnswerButtons(card, dialog, "No", "Yes").yes);
         return dialog;
     }
 
@@ -64,7 +64,7 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<OkDialog>(parent, "OkDialog", new Vector2(600, 440), "");
         dialog.message = Message(card, "", 40).gameObject;
-        Ui.Button(card, "Ok", new Vector2(0, -140), new Vector2(300, 100), Theme.secondary, dialog.OnOkClick, Theme.Pill, "OK");
+        First(dialog, Ui.Button(card, "Ok", new Vector2(0, -140), new Vector2(300, 100), Theme.secondary, dialog.OnOkClick, Theme.Pill, "OK"));
         return dialog;
     }
 
@@ -84,7 +84,7 @@ public static class DialogTemplates
             var buy = Ui.Button(row.transform, "Buy", new Vector2(170, 0), new Vector2(180, 80), Theme.primary, () => dialog.OnBuyProduct(index), Theme.Pill, "");
             dialog.priceTexts[i] = buy.GetComponentInChildren<Label>();
         }
-        CloseButton(card, dialog);
+        First(dialog, CloseButton(card, dialog));
         return dialog;
     }
 
@@ -92,7 +92,7 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<Dialog>(parent, "InviteFriendsDialog", new Vector2(600, 440), "Invite friends");
         Message(card, "Puzzles are better together.\nInvitations are on their way.", 20);
-        CloseButton(card, dialog);
+        First(dialog, CloseButton(card, dialog));
         return dialog;
     }
 
@@ -100,7 +100,7 @@ public static class DialogTemplates
     {
         var (dialog, card) = Frame<Dialog>(parent, "PromoteQuitDialog", new Vector2(600, 480), "Before you go");
         Message(card, "More puzzles from the same makers\nare waiting in the store.", 40);
-        Ui.Button<ButtonMoreGames>(card, "MoreGames", new Vector2(0, -150), new Vector2(360, 100), Theme.primary, Theme.Pill, "More games");
+        First(dialog, Ui.Button<ButtonMoreGames>(card, "MoreGames", new Vector2(0, -150), new Vector2(360, 100), Theme.primary, Theme.Pill, "More games").GetComponent<Button>());
         CloseButton(card, dialog);
         return dialog;
     }
@@ -125,7 +125,7 @@ public static class DialogTemplates
             Ui.Text(card, "Level", "Level " + GameState.chosenLevel, new Vector2(0, -90), new Vector2(500, 60), Theme.BODY, Theme.inkSoft);
         }
         Ui.Button(card, "Replay", new Vector2(-140, -210), new Vector2(240, 104), Theme.muted, dialog.OnReplayClick, Theme.Pill, "Replay");
-        Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, daily != null ? "Calendar" : "Next");
+        First(dialog, Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, daily != null ? "Calendar" : "Next"));
         return dialog;
     }
 
@@ -140,7 +140,8 @@ public static class DialogTemplates
         var box = Ui.Node(before.transform, "Box", new Vector2(0, 30), new Vector2(220, 220));
         Ui.Icon(box.transform, Theme.Gift, 220, Theme.primary);
         dialog.boxAnimator = BoxAnimator(box);
-        Ui.Button(before.transform, "Open", new Vector2(0, -200), new Vector2(300, 100), Theme.secondary, dialog.OnOkDialog, Theme.Pill, "Open");
+        // Open is focused first; once the box is open, Collect is the only control left and takes the focus.
+        First(dialog, Ui.Button(before.transform, "Open", new Vector2(0, -200), new Vector2(300, 100), Theme.secondary, dialog.OnOkDialog, Theme.Pill, "Open"));
 
         var after = Ui.Node(card, "After", Vector2.Zero, new Vector2(560, 560));
         after.SetActive(false);
@@ -165,6 +166,7 @@ public static class DialogTemplates
     {
         var root = Ui.Node(parent, name, Vector2.Zero, size);
         root.SetActive(false);
+        root.AddComponent<FocusScope>();
         var group = root.AddComponent<CanvasGroup>();
         var animator = root.AddComponent<Animator>();
         var t = root.transform;
@@ -188,21 +190,25 @@ public static class DialogTemplates
     private static Label Message(Transform card, string text, float y) =>
         Ui.Text(card, "Message", text, new Vector2(0, y), new Vector2(520, 140), Theme.BODY, Theme.inkSoft);
 
-    private static void AnswerButtons(Transform card, YesNoDialog dialog, string no, string yes)
-    {
-        Ui.Button(card, "No", new Vector2(-135, -140), new Vector2(230, 100), Theme.muted, dialog.OnNoClick, Theme.Pill, no);
-        Ui.Button(card, "Yes", new Vector2(135, -140), new Vector2(230, 100), Theme.primary, dialog.OnYesClick, Theme.Pill, yes);
-    }
+    private static (Button no, Button yes) AnswerButtons(Transform card, YesNoDialog dialog, string no, string yes) =>
+    (
+        Ui.Button(card, "No", new Vector2(-135, -140), new Vector2(230, 100), Theme.muted, dialog.OnNoClick, Theme.Pill, no),
+        Ui.Button(card, "Yes", new Vector2(135, -140), new Vector2(230, 100), Theme.primary, dialog.OnYesClick, Theme.Pill, yes)
+    );
 
-    private static void CloseButton(Transform card, Dialog dialog)
+    private static Button CloseButton(Transform card, Dialog dialog)
     {
         var size = card.size;
         var close = Ui.Button(card, "Close", new Vector2(size.X / 2 - 50, size.Y / 2 - 50), new Vector2(76, 76), Theme.danger, dialog.OnCloseClick, Theme.Circle);
         Ui.Icon(close.transform, Theme.Cross, 36, Theme.light);
+        return close;
     }
 
-    /// <summary>The sound and music switches: round buttons whose icon shows the setting.</summary>
-    public static void AudioToggles(Transform parent, float y)
+    /// <summary>The dialog's default button: the keyboard's focus starts on it.</summary>
+    private static void First(Dialog dialog, Button? button) => dialog.GetComponent<FocusScope>()!.firstSelected = button;
+
+    /// <summary>The sound and music switches: round buttons whose icon shows the setting. Returns the first.</summary>
+    public static Button AudioToggles(Transform parent, float y)
     {
         var sound = Ui.Image(parent, "SoundBack", new Vector2(-80, y), new Vector2(112, 112), Theme.secondary, Theme.Circle);
         var soundToggle = Ui.Button<ButtonSoundToggle>(sound.transform, "Sound", Vector2.Zero, new Vector2(112, 112), Theme.light, Theme.Speaker);
@@ -212,6 +218,7 @@ public static class DialogTemplates
         var musicToggle = Ui.Button<ButtonMusicToggle>(music.transform, "Music", Vector2.Zero, new Vector2(112, 112), Theme.light, Theme.Note);
         musicToggle.on = Theme.Note;
         musicToggle.off = Theme.NoteOff;
+        return soundToggle.GetComponent<Button>()!;
     }
 
     /// <summary>The box waits closed, wobbles and swells for a second when opened, then rests open.</summary>

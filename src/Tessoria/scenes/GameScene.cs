@@ -127,17 +127,10 @@ public static class GameScene
     private static GameObject FinishedBar(Transform root)
     {
         var bar = Ui.Node(root, "FinishedBar", new Vector2(BOARD_CENTRE.X, BOARD_CENTRE.Y), new Vector2(600, 150));
+        var focus = bar.AddComponent<FocusScope>();
         Ui.Image(bar.transform, "Card", Vector2.Zero, new Vector2(600, 150), Theme.card.WithAlpha(0.92f), Theme.Card).raycastTarget = true;
-        Ui.Button(bar.transform, "Replay", new Vector2(-140, 0), new Vector2(240, 104), Theme.muted, () =>
-        {
-            Sound.instance?.PlayButton(Sound.Button.Default);
-            MainController.instance?.Replay();
-        }, Theme.Pill, "Replay");
-        Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, () =>
-        {
-            Sound.instance?.PlayButton(Sound.Button.Default);
-            MainController.LoadNextLevel();
-        }, Theme.Pill, "Next");
+        Ui.Button(bar.transform, "Replay", new Vector2(-140, 0), new Vector2(240, 104), Theme.muted, () => MainController.instance?.Replay(), Theme.Pill, "Replay");
+        focus.firstSelected = Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, MainController.LoadNextLevel, Theme.Pill, "Next");
         bar.SetActive(false);
         return bar;
     }

@@ -9,7 +9,7 @@ public static class HomeScene
     public const string NAME = "Home";
 
     /// <summary>The keys, shown in the settings panel.</summary>
-    public const string KEYS_TEXT = "Esc: back (on this screen: quit)\nWheel or arrow keys: turn pages";
+    public const string KEYS_TEXT = "Esc: back (on this screen: quit)\nTab, arrows: move  Enter, Space: press\nPage Up/Down or wheel: turn pages";
 
     public static void Build()
     {
@@ -34,6 +34,7 @@ public static class HomeScene
         play.gotoIndex = GameSetup.WORLD_SELECT;
         play.useScreenFader = true;
         play.GetComponentInChildren<Label>()!.fontSize = Theme.HEADING;
+        frame.focus.firstSelected = play.GetComponent<Button>();
 
         // The daily puzzle: today's date and the streak, on to the calendar.
         var daily = Ui.Button<ButtonDaily>(canvas, "Daily", new Vector2(0, -385), new Vector2(480, 96), Theme.secondary, Theme.Pill, "Daily");
@@ -54,11 +55,13 @@ public static class HomeScene
         // The settings panel opens above the round buttons, wider than Play so that it covers the button
         // whole: no sliver of it shows or takes a press beside the panel.
         var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 420), new Vector2(480, 480), Ui.Bottom);
+        // While it is open the keyboard moves among its controls only.
+        var panelFocus = panel.AddComponent<FocusScope>();
         Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 512), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
         var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 480), Theme.card, Theme.Card);
         card.raycastTarget = true;
         Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 190), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        DialogTemplates.AudioToggles(card.transform, 90);
+        panelFocus.firstSelected = DialogTemplates.AudioToggles(card.transform, 90);
         // The two privacy buttons share a row, so that the row closes up, and leaves no hole in the card, where the
         // consent button hides itself (outside the European list).
         var links = Ui.Node(card.transform, "Links", new Vector2(0, -40), new Vector2(440, 64));

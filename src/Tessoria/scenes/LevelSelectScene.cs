@@ -52,9 +52,9 @@ public static class LevelSelectScene
         // Over the top edge of the scroll view, above the first row of levels.
         RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);
 
-        var previous = Ui.Button(canvas, "Previous", new Vector2(-250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.PreviousPage, Theme.Circle, anchor: Ui.Bottom);
+        var previous = Ui.Button(canvas, "Previous", new Vector2(-250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.PreviousPageQuietly, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(previous.transform, Theme.ChevronLeft, 48, Theme.light);
-        var next = Ui.Button(canvas, "Next", new Vector2(250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.NextPage, Theme.Circle, anchor: Ui.Bottom);
+        var next = Ui.Button(canvas, "Next", new Vector2(250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.NextPageQuietly, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(next.transform, Theme.ChevronRight, 48, Theme.light);
     }
 

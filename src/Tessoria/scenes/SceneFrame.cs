@@ -19,6 +19,9 @@ public sealed class SceneFrame
 
     public required DialogController dialogs;
 
+    /// <summary>The keyboard's focus on this screen; its first control is the screen's main action.</summary>
+    public required FocusScope focus;
+
     /// <summary>Above the covers of the screen fitting, so that the dimming reaches the screen's edges.</summary>
     public const int DIALOG_SORTING_ORDER = 1500;
 
@@ -27,7 +30,8 @@ public sealed class SceneFrame
         var rig = ScreenRig.Build(Theme.backgroundBottom, Theme.backgroundBottom);
         Backdrop(rig.canvas);
         var dialogs = DialogLayer(rig.camera);
-        return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs };
+        var focus = rig.design.gameObject.AddComponent<FocusScope>();
+        return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs, focus = focus };
     }
 
     /// <summary>
@@ -58,6 +62,10 @@ public sealed class SceneFrame
         overlay.gameObject.AddComponent<DialogOverlay>();
         var manager = Ui.Node(go.transform, "DialogController", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).AddComponent<DialogController>();
         manager.baseDialogs = DialogTemplates.All();
+        // Last, so that it is drawn over the dialogs; it is laid over whatever control has the keyboard's focus.
+        var ring = Ui.Image(go.transform, "FocusRing", Vector2.Zero, new Vector2(96, 96), Theme.focus, Theme.FocusRing);
+        ring.enabled = false;
+        ring.gameObject.AddComponent<FocusRing>();
         return manager;
     }
 

@@ -27,7 +27,12 @@ public static class WorldSelectScene
 
         // The world number of a card is its place in this list.
         var worlds = Ui.Node(canvas, "Worlds", new Vector2(0, -40), new Vector2(600, 880));
-        for (var i = 0; i < Const.WORLD_NAME.Length; i++) WorldCard(worlds.transform, i, 330 - i * 220f);
+        var first = LevelController.FirstUnfinishedWorld();
+        for (var i = 0; i < Const.WORLD_NAME.Length; i++)
+        {
+            var card = WorldCard(worlds.transform, i, 330 - i * 220f);
+            if (i + 1 == first) frame.focus.firstSelected = card;
+        }
 
         var settings = Ui.Button<ButtonOpenDialog>(canvas, "Settings", new Vector2(0, 90), new Vector2(104, 104), Theme.backgroundTop, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(settings.transform, Theme.Note, 56, Theme.light);
@@ -35,7 +40,7 @@ public static class WorldSelectScene
         settings.dialogShow = DialogShow.REPLACE_CURRENT;
     }
 
-    private static void WorldCard(Transform parent, int index, float y)
+    private static Button WorldCard(Transform parent, int index, float y)
     {
         var color = Theme.worldColors[index % Theme.worldColors.Length];
         var card = Ui.Button<ButtonWorld>(parent, "World" + (index + 1), new Vector2(0, y), new Vector2(600, 190), color, Theme.Card);
@@ -45,5 +50,6 @@ public static class WorldSelectScene
         var name = Ui.Text(t, "Name", Const.WORLD_NAME[index], new Vector2(60, 30), new Vector2(360, 70), Theme.HEADING, Theme.light, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.shadowColor = Theme.shadow;
         card.progressText = Ui.Text(t, "Progress", "", new Vector2(60, -38), new Vector2(360, 50), Theme.BODY, Theme.light.WithAlpha(0.9f), alignment: TextAnchor.MiddleLeft);
+        return card.GetComponent<Button>()!;
     }
 }

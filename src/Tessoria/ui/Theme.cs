@@ -28,6 +28,7 @@ public static class Theme
     public static readonly Color overlay = new(0.03f, 0.04f, 0.1f, 0.62f);
     public static readonly Color fader = Color.Hex("#0B1020");
     public static readonly Color shadow = new(0, 0, 0, 0.28f);
+    public static readonly Color focus = Color.Hex("#FFD84D");
 
     // The game scene: a deeper blue behind the board, and a stronger shadow under its captions.
     public static readonly Color gameBackgroundTop = Color.Hex("#27335A");
@@ -63,6 +64,21 @@ public static class Theme
     public const float SMALL = 26f;
 
     // Shared sprites, white unless a colour is baked in, so that an image's colour tints them.
+    /// <summary>
+    /// The keyboard's focus ring: a bright band between two thin dark edges, so that it shows on the night-blue
+    /// screens and on the cream cards alike; drawn sliced around a control of any shape.
+    /// </summary>
+    public static Sprite FocusRing => Shapes.Cached("focus ring", () => new Sprite("focus ring", 96, 96, () =>
+        DistanceField.Paint(96, 96, p =>
+        {
+            var d = DistanceField.Box(p, new System.Numerics.Vector2(47, 47), 28);
+            var fromMiddle = MathF.Abs(d + 7);
+            var cover = DistanceField.Coverage(fromMiddle - 7);
+            if (cover <= 0) return Color.clear;
+            var core = DistanceField.Coverage(fromMiddle - 4.5f);
+            return Color.Lerp(new Color(0.06f, 0.07f, 0.12f), Color.white, core).WithAlpha(cover);
+        }), HitShape.Rectangle, 40));
+
     public static Sprite Pill => Shapes.RoundedRect(200, 104, 50, outline: 0, gradient: 0.12f);
     public static Sprite Card => Shapes.RoundedRect(128, 128, 34);
     public static Sprite SoftShadow => Shapes.Shadow(160, 160, 34, 20);

@@ -9,13 +9,13 @@ public sealed class AdNetworkTests
     private static void FillRates(JsonObject seed, double banner, double interstitial, double rewarded) =>
         seed["adNetwork"]!["fillRates"] = new JsonObject { ["banner"] = banner, ["interstitial"] = interstitial, ["rewarded"] = rewarded };
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("banner")]
     [InlineData("interstitial")]
     [InlineData("rewarded")]
-    public async Task A_filled_request_gets_a_creative_of_its_format_with_a_loadable_picture(string format)
+    public async Task A_filled_request_gets_a_creative_of_its_format_with_a_loadable_picture(string format, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         var seeded = AdsServerFixture.ShippedSeed()["adNetwork"]!["creatives"]!.AsArray()
             .Where(c => (string)c!["format"]! == format).ToList();
 
@@ -44,10 +44,10 @@ public sealed class AdNetworkTests
         }
     }
 
-    [Fact]
-    public async Task Each_format_fills_by_its_own_rate()
+    [ProviderFact]
+    public async Task Each_format_fills_by_its_own_rate(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(seed => FillRates(seed, banner: 0, interstitial: 0.5, rewarded: 1));
+        await using var f = await AdsServerFixture.StartAsync(provider, seed => FillRates(seed, banner: 0, interstitial: 0.5, rewarded: 1));
         async Task<int> Fills(string format)
         {
             var n = 0;
@@ -66,20 +66,20 @@ public sealed class AdNetworkTests
         Assert.InRange(await Fills("interstitial"), 40, 160);
     }
 
-    [Fact]
-    public async Task A_format_without_creatives_does_not_fill()
+    [ProviderFact]
+    public async Task A_format_without_creatives_does_not_fill(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(seed =>
+        await using var f = await AdsServerFixture.StartAsync(provider, seed =>
             seed["adNetwork"]!["creatives"] = new JsonArray(seed["adNetwork"]!["creatives"]!.AsArray()
                 .Where(c => (string)c!["format"]! != "rewarded").Select(c => c!.DeepClone()).ToArray()));
         using var response = await f.GetAsync("adnet/ad?format=rewarded&unit=u&app=a");
         Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
     }
 
-    [Fact]
-    public async Task Every_request_is_logged_with_its_whole_query_oldest_first()
+    [ProviderFact]
+    public async Task Every_request_is_logged_with_its_whole_query_oldest_first(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         await f.GetTextAsync("adnet/ad?format=banner&unit=ca-app-pub-1%2F2&app=ca-app-pub-0&npa=1");
         await f.GetTextAsync("adnet/ad?format=interstitial&unit=i&app=a");
         using (await f.GetAsync("adnet/ad?format=popup&unit=p&app=a")) { }
@@ -98,7 +98,7 @@ public sealed class AdNetworkTests
         Assert.Empty((await f.GetJsonAsync("adnet/requests?after=" + (long)all[2]!["id"]!)).AsArray());
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("adnet/ad?format=popup&unit=u&app=a", HttpStatusCode.BadRequest)]
     [InlineData("adnet/ad?format=BANNER&unit=u&app=a", HttpStatusCode.BadRequest)]
     [InlineData("adnet/ad?unit=u&app=a", HttpStatusCode.BadRequest)]
@@ -107,9 +107,9 @@ public sealed class AdNetworkTests
     [InlineData("adnet/image/one", HttpStatusCode.BadRequest)]
     [InlineData("adnet/image/999", HttpStatusCode.NotFound)]
     [InlineData("adnet/image/2", HttpStatusCode.NotFound)]   // a creative without a picture
-    public async Task Bad_network_requests_are_refused(string path, HttpStatusCode expected)
+    public async Task Bad_network_requests_are_refused(string path, HttpStatusCode expected, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         using var response = await f.GetAsync(path);
         Assert.Equal(expected, response.StatusCode);
     }

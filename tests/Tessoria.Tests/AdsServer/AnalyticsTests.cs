@@ -8,10 +8,10 @@ public sealed class AnalyticsTests
     private static string Registration(string device, int app = 1) =>
         "analytic-recieve?i=" + app + "&n=Tessoria&p=Android&c=&l=es&d=" + Uri.EscapeDataString(device) + "&v=3";
 
-    [Fact]
-    public async Task An_installation_is_recorded_once_per_device_and_every_registration_is_confirmed()
+    [ProviderFact]
+    public async Task An_installation_is_recorded_once_per_device_and_every_registration_is_confirmed(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         foreach (var path in new[] { Registration("device-a"), Registration("device-a"), Registration("device-a"), Registration("device-b"), Registration("device-a", app: 2) })
         {
             using var response = await f.GetAsync(path);
@@ -29,35 +29,35 @@ public sealed class AnalyticsTests
         Assert.Equal(recorded.Select(r => r.Device), listed.Select(r => (string)r!["d"]!));
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("analytic-recieve?i=x&n=T&p=Android&c=ES&l=es&d=a&v=1")]
     [InlineData("analytic-recieve?i=1&n=T&p=Android&c=ES&l=es&d=a&v=")]
     [InlineData("analytic-recieve?i=1&n=T&p=Android&c=ES&l=es&v=1")]
     [InlineData("analytic-recieve?i=1&p=Android&c=ES&l=es&d=a&v=1")]
     [InlineData("analytic-recieve?i=1&n=T&p=Android&c=ES&l=es&d=a&d=b&v=1")]
-    public async Task A_bad_registration_answers_400_and_records_nothing(string path)
+    public async Task A_bad_registration_answers_400_and_records_nothing(string path, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         using var response = await f.GetAsync(path);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.NotEqual("recibido", await response.Content.ReadAsStringAsync());
         Assert.Empty(f.Server.Registrations());
     }
 
-    [Fact]
-    public async Task A_device_id_that_looks_like_SQL_is_stored_as_text()
+    [ProviderFact]
+    public async Task A_device_id_that_looks_like_SQL_is_stored_as_text(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         const string device = "x'); DROP TABLE registrations; --";
         Assert.Equal("recibido", await f.GetTextAsync(Registration(device)));
         Assert.Equal("recibido", await f.GetTextAsync(Registration("after")));
         Assert.Equal([device, "after"], f.Server.Registrations().Select(r => r.Device));
     }
 
-    [Fact]
-    public async Task The_settings_document_is_the_seeded_object()
+    [ProviderFact]
+    public async Task The_settings_document_is_the_seeded_object(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(seed => seed["settingsDocument"] = JsonNode.Parse("""{"ba":"banner-id","ri":null,"zz":"other"}"""));
+        await using var f = await AdsServerFixture.StartAsync(provider, seed => seed["settingsDocument"] = JsonNode.Parse("""{"ba":"banner-id","ri":null,"zz":"other"}"""));
         using var response = await f.GetAsync("games/cellora_analytic.txt");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("""{"ba":"banner-id","ri":null,"zz":"other"}""", await response.Content.ReadAsStringAsync());

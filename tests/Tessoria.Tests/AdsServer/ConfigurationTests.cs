@@ -7,10 +7,10 @@ public sealed class ConfigurationTests
 {
     private const string QUERY = "get_app_cliente?version=1&user=admin&id=";
 
-    [Fact]
-    public async Task The_configuration_is_the_seeded_application_enclosed_in_one_character_on_each_side()
+    [ProviderFact]
+    public async Task The_configuration_is_the_seeded_application_enclosed_in_one_character_on_each_side(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         var body = await f.GetTextAsync(QUERY + "1");
 
         // The game drops the first and the last character and reads one object from the rest.
@@ -23,11 +23,11 @@ public sealed class ConfigurationTests
             config["ubicaciones"]!.AsArray().Select(p => (string)p!["nombre_ubicacion"]!));
     }
 
-    [Fact]
-    public async Task Odd_values_reach_the_game_exactly_as_the_seed_writes_them()
+    [ProviderFact]
+    public async Task Odd_values_reach_the_game_exactly_as_the_seed_writes_them(string provider)
     {
         // The game's reader has rules for each of these; the server must not tidy them away.
-        await using var f = await AdsServerFixture.StartAsync(seed =>
+        await using var f = await AdsServerFixture.StartAsync(provider, seed =>
         {
             var app = seed["applications"]![0]!.AsObject();
             app["tiempo_entre_inter"] = null;
@@ -60,15 +60,15 @@ public sealed class ConfigurationTests
         return JsonNode.Parse(File.ReadAllText(seedFile))!["applications"]!.AsArray().Single(a => (int)a!["id"]! == id)!;
     }
 
-    [Fact]
-    public async Task An_application_the_server_does_not_hold_gets_an_empty_list()
+    [ProviderFact]
+    public async Task An_application_the_server_does_not_hold_gets_an_empty_list(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         // Between the brackets there is nothing, so the game's reader rejects it and stays on its defaults.
         Assert.Equal("[]", await f.GetTextAsync(QUERY + "42"));
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("get_app_cliente?id=x&version=1&user=admin")]
     [InlineData("get_app_cliente?id=1.5&version=1&user=admin")]
     [InlineData("get_app_cliente?id=&version=1&user=admin")]
@@ -78,9 +78,9 @@ public sealed class ConfigurationTests
     [InlineData("get_app_cliente?version=1&user=admin")]
     [InlineData("get_app_cliente?id=1&user=admin")]
     [InlineData("get_app_cliente?id=1&version=1")]
-    public async Task A_bad_query_answers_400_with_the_reason(string path)
+    public async Task A_bad_query_answers_400_with_the_reason(string path, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         using var response = await f.GetAsync(path);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);

@@ -24,7 +24,7 @@ public sealed partial class HouseAdTests
         ]
         """);
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("ES", "es", "puzzle", "everywhere")]
     [InlineData("ES", "es", "casual", "spain-spanish")]
     [InlineData("es", "ES", "ARCADE,puzzle", "everywhere spain-spanish")]
@@ -34,17 +34,17 @@ public sealed partial class HouseAdTests
     [InlineData("DE", "de", "", "everywhere any-category")]
     [InlineData("00", "00", "sports", "")]
     [InlineData("' OR 1=1 --", "es", "casual", "")]
-    public async Task Campaigns_are_chosen_by_country_language_and_category(string country, string language, string categories, string expected)
+    public async Task Campaigns_are_chosen_by_country_language_and_category(string country, string language, string categories, string expected, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync(Campaigns);
+        await using var f = await AdsServerFixture.StartAsync(provider, Campaigns);
         var list = (await f.GetJsonAsync(Catalogue(country, language, categories.Split(',', StringSplitOptions.RemoveEmptyEntries)))).AsArray();
         Assert.Equal(expected, string.Join(" ", list.Select(c => (string)c!["_id"]!)));
     }
 
-    [Fact]
-    public async Task A_campaign_carries_its_resources_for_the_platform_in_the_reader_s_format()
+    [ProviderFact]
+    public async Task A_campaign_carries_its_resources_for_the_platform_in_the_reader_s_format(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(Campaigns);
+        await using var f = await AdsServerFixture.StartAsync(provider, Campaigns);
         var everywhere = (await f.GetJsonAsync(Catalogue("DE", "de", ["puzzle"]))).AsArray()[0]!.AsObject();
 
         Assert.Equal(["_id", "id_app", "recursos"], everywhere.Select(p => p.Key));
@@ -59,22 +59,22 @@ public sealed partial class HouseAdTests
         Assert.Equal("everywhere any-category ios-only", string.Join(" ", ios.Select(c => (string)c!["_id"]!)));
     }
 
-    [Fact]
-    public async Task No_campaign_gives_an_empty_list()
+    [ProviderFact]
+    public async Task No_campaign_gives_an_empty_list(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(seed => seed.Remove("campaigns"));
+        await using var f = await AdsServerFixture.StartAsync(provider, seed => seed.Remove("campaigns"));
         Assert.Equal("[]", await f.GetTextAsync(Catalogue("ES", "es", ["puzzle"])));
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("get_campanas_cliente?idioma=es&plataforma=Android&user=admin&id=1&version=1")]
     [InlineData("get_campanas_cliente?pais=ES&idioma=es&plataforma=Android&user=admin&id=uno&version=1")]
     [InlineData("get_campanas_cliente?pais=ES&idioma=es&plataforma=Android&user=admin&id=1&version=1.2")]
     [InlineData("get_campanas_cliente?pais=ES&idioma=es&plataforma=Android&user=admin&id=1")]
     [InlineData("get_campanas_cliente?pais=ES&pais=FR&idioma=es&plataforma=Android&user=admin&id=1&version=1")]
-    public async Task A_bad_catalogue_query_answers_400(string path)
+    public async Task A_bad_catalogue_query_answers_400(string path, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         using var response = await f.GetAsync(path);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
@@ -110,15 +110,15 @@ public sealed partial class HouseAdTests
         return html;
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("publi/htmls/defaultBannerAndroid.html")]
     [InlineData("publi/htmls/defaultInterAndroid.html")]
     [InlineData("publi/htmls/defaultIncentivadoAndroid.html")]
     [InlineData("htmls/admob_gdpr.html")]
     [InlineData("htmls/farrowly_gdpr.html")]
-    public async Task The_default_and_policy_pages_are_real_pages(string path)
+    public async Task The_default_and_policy_pages_are_real_pages(string path, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         // With the tracking parameters the game adds, in its order.
         var html = await AssertRealPage(f, f.Server.BaseUrl + path + "?enviar_eventos=true&app_origen=1&version_app=1&app_destino=-1"
             + "&id_ubicacion=Tessoria-Interstitial-720x1080px-1&id_recurso=interPorDefecto&id_campanya=CampanyaPorDefecto"
@@ -126,10 +126,10 @@ public sealed partial class HouseAdTests
         Assert.Contains("data-page=\"" + Path.GetFileNameWithoutExtension(path) + "\"", html, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Every_seeded_campaign_resource_has_a_page_with_its_install_link()
+    [ProviderFact]
+    public async Task Every_seeded_campaign_resource_has_a_page_with_its_install_link(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         var catalogue = (await f.GetJsonAsync(Catalogue("ES", "es", ["puzzle", "casual"]))).AsArray();
         var seeded = AdsServerFixture.ShippedSeed()["campaigns"]!.AsArray();
         Assert.Equal(seeded.Select(c => (string)c!["_id"]!), catalogue.Select(c => (string)c!["_id"]!));
@@ -145,10 +145,10 @@ public sealed partial class HouseAdTests
         }
     }
 
-    [Fact]
-    public async Task Text_from_the_data_or_the_address_cannot_add_markup_to_a_page()
+    [ProviderFact]
+    public async Task Text_from_the_data_or_the_address_cannot_add_markup_to_a_page(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync(seed =>
+        await using var f = await AdsServerFixture.StartAsync(provider, seed =>
         {
             var c = seed["campaigns"]![0]!;
             c["nombre"] = "<script>alert(1)</script>";
@@ -164,15 +164,15 @@ public sealed partial class HouseAdTests
         Assert.Contains("href=\"../tienda/-1\"", page, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [ProviderTheory]
     [InlineData("publi/campanas/hexrush-launch/nothing.html")]
     [InlineData("publi/campanas/nothing/hexrush-inter.html")]
     [InlineData("publi/img/nothing.png")]
     [InlineData("publi/htmls/defaultNativoAndroid.html")]
     [InlineData("publi/img/..%2F..%2Fseed.json")]
-    public async Task Pages_and_pictures_the_server_does_not_hold_are_not_found(string path)
+    public async Task Pages_and_pictures_the_server_does_not_hold_are_not_found(string path, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         using var response = await f.GetAsync(path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }

@@ -10,7 +10,7 @@ public sealed class PageBridgeTests
     [BrowserFact]
     public async Task A_house_ad_page_talks_to_the_game_and_its_install_link_leaves_the_page()
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(Providers.SQLITE);
         var host = new HeadlessHost(540, 900);
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.orthographicSize = 900 / 200f;

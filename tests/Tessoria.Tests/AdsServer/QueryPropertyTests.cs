@@ -40,10 +40,10 @@ public sealed class QueryPropertyTests
         return string.Join("&", pairs);
     }
 
-    [Fact]
-    public async Task No_query_makes_the_server_fail()
+    [ProviderFact]
+    public async Task No_query_makes_the_server_fail(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         var random = new Random(20261224);
         for (var run = 0; run < 600; run++)
         {

@@ -8,12 +8,14 @@ namespace Tessoria.Tests.AdsServer;
 
 public sealed class SeedingTests
 {
-    [Fact]
-    public async Task A_restart_keeps_the_database_and_a_changed_seed_replaces_the_data_but_not_the_logs()
+    [ProviderFact]
+    public async Task A_restart_keeps_the_database_and_a_changed_seed_replaces_the_data_but_not_the_logs(string provider)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         Assert.True(f.Server.Seeded);
-        Assert.True(File.Exists(f.Server.DatabasePath));
+        Assert.Equal(provider, f.Server.Provider);
+        if (provider == Providers.SQLITE)
+            Assert.True(File.Exists(f.Server.DatabasePath));
         await f.GetTextAsync("adnet/ad?format=banner&unit=u&app=a");
         await f.GetTextAsync("analytic-recieve?i=1&n=Tessoria&p=Android&c=ES&l=es&d=device-1&v=1");
 
@@ -47,18 +49,18 @@ public sealed class SeedingTests
         { "{\"applications\":[", "not valid JSON" },
     };
 
-    [Theory]
+    [ProviderTheory]
     [MemberData(nameof(BadSeeds))]
-    public async Task A_bad_seed_stops_the_start_with_its_place_and_leaves_the_database_as_it_was(string seedText, string place)
+    public async Task A_bad_seed_stops_the_start_with_its_place_and_leaves_the_database_as_it_was(string seedText, string place, string provider = Providers.SQLITE)
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(provider);
         await f.GetTextAsync("analytic-recieve?i=1&n=Tessoria&p=Android&c=ES&l=es&d=device-1&v=1");
         await f.Server.DisposeAsync();
         var bad = Path.Combine(f.Folder, "bad.json");
         File.WriteAllText(bad, seedText);
 
         var e = await Assert.ThrowsAsync<AdsServerStartException>(() =>
-            AdsServerHost.StartAsync(new AdsServerOptions { DataDir = f.DataDir, Port = 0, SeedFile = bad }));
+            AdsServerHost.StartAsync(f.Options(bad)));
         Assert.Contains("bad.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(place, e.Message, StringComparison.Ordinal);
 
@@ -71,7 +73,7 @@ public sealed class SeedingTests
     [Fact]
     public async Task A_port_in_use_is_a_clear_start_failure()
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(Providers.SQLITE);
         var e = await Assert.ThrowsAsync<AdsServerStartException>(() => AdsServerHost.StartAsync(
             new AdsServerOptions { DataDir = Path.Combine(f.Folder, "other"), Port = f.Server.Port }));
         Assert.Contains("127.0.0.1:" + f.Server.Port, e.Message, StringComparison.Ordinal);
@@ -80,7 +82,7 @@ public sealed class SeedingTests
     [OtherAddressFact]
     public async Task The_server_listens_on_the_loopback_address_only()
     {
-        await using var f = await AdsServerFixture.StartAsync();
+        await using var f = await AdsServerFixture.StartAsync(Providers.SQLITE);
         Assert.Equal("http://127.0.0.1:" + f.Server.Port + "/", f.Server.BaseUrl);
         using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
         var refused = Assert.ThrowsAny<SocketException>(() => socket.Connect(OtherAddressFactAttribute.Address!, f.Server.Port));

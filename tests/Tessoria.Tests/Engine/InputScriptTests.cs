@@ -103,7 +103,33 @@ public sealed class InputScriptTests
     }
 
     [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(3, 3, false)]
+    [InlineData(-1, 4, true)]
+    public void Waitfile_holds_the_script_until_the_file_is_there_or_gives_up(int createAtFrame, int moveAtFrame, bool givesUp)
+    {
+        using var folder = new TempFolder();
+        var mark = Path.Combine(folder.Path, "looked at");
+        Runtime.MakeCurrent(new Runtime(new ManualClock(), new ScriptedInput(), 540, 960));
+        using var log = new LogCapture();
+        var script = InputScript.Parse(["waitfile " + mark + " 3", "move 1 1"]);
+        var moveFrame = -1;
+        for (var frame = 0; frame < 8 && moveFrame < 0; frame++)
+        {
+            if (frame == createAtFrame) File.WriteAllText(mark, "");
+            var events = new List<InputEvent>();
+            script.Drain(events);
+            if (events.Count > 0) moveFrame = frame;
+        }
+        Assert.Equal(moveAtFrame, moveFrame);
+        Assert.Contains(log.Lines, l => l.text.Contains("script: waiting for " + mark, StringComparison.Ordinal));
+        Assert.Equal(givesUp, log.Errors.Any(e => e.Contains("no file " + mark + " came", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("jump 3", "(jump 3): unknown command 'jump'")]
+    [InlineData("waitfile", "expects a file name")]
+    [InlineData("waitfile mark 0", "'0' is not a whole number of at least 1")]
     [InlineData("wait", "expects 1 value")]
     [InlineData("wait -1", "'-1' is not a whole number")]
     [InlineData("move 1", "expects 2 values")]

@@ -34,19 +34,23 @@ public sealed class LevelControllerTests
     }
 
     [Fact]
-    public void Unlock_levels_are_stored_enciphered_per_world_unbounded_and_survive_a_restart()
+    public void Unlock_levels_are_stored_enciphered_per_world_unbounded_above_and_survive_a_restart()
     {
         using var folder = new TempFolder();
         PlayerPrefs.UseFolder(folder.Path);
         LevelController.SetUnlockLevel(3, 500);
         LevelController.SetUnlockLevel(4, -2);
+        Assert.Equal(-2, LevelController.GetUnlockLevel(4));
         CPlayerPrefs.Save();
 
         new HeadlessHost();
+        using var log = new LogCapture();
         PlayerPrefs.UseFolder(folder.Path);
 
         Assert.Equal(500, LevelController.GetUnlockLevel(3));
-        Assert.Equal(-2, LevelController.GetUnlockLevel(4));
+        // No level below 1 exists: a world left with none to play is damage, and opens at level 1 again.
+        Assert.Equal(1, LevelController.GetUnlockLevel(4));
+        Assert.Contains(log.Errors, e => e.Contains("'unlocked_level_world_4'", StringComparison.Ordinal));
         Assert.Equal(1, LevelController.GetUnlockLevel(2));
         Assert.Equal(500, CPlayerPrefs.GetInt("unlocked_level_world_3"));
         Assert.DoesNotContain("500", PlayerPrefs.GetString("unlocked_level_world_3"), StringComparison.Ordinal);

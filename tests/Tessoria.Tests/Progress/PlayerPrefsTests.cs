@@ -112,10 +112,10 @@ public sealed class PlayerPrefsTests
         new HeadlessHost();
         using var folder = new TempFolder();
         PlayerPrefs.UseFolder(folder.Path);
-        PlayerPrefs.SetString("level_data_1_1", "first");
+        PlayerPrefs.SetString("placement", "first");
         PlayerPrefs.Save();
-        PlayerPrefs.SetString("level_data_1_1", "second");
-        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.SetString("placement", "second");
+        PlayerPrefs.SetInt("count", 5);
         PlayerPrefs.Save();
         var main = folder.File(AppPaths.PrefsFileName);
         if (!withBackup) File.Delete(main + ".bak");
@@ -133,9 +133,9 @@ public sealed class PlayerPrefsTests
         using var log = new LogCapture();
         PlayerPrefs.UseFolder(folder.Path);
 
-        Assert.Equal(withBackup ? "first" : "", PlayerPrefs.GetString("level_data_1_1"));
+        Assert.Equal(withBackup ? "first" : "", PlayerPrefs.GetString("placement"));
         // Nothing of the broken file is half-read: the coins came only with it.
-        Assert.False(PlayerPrefs.HasKey("coins"));
+        Assert.False(PlayerPrefs.HasKey("count"));
         var aside = Assert.Single(Directory.GetFiles(folder.Path, AppPaths.PrefsFileName + ".corrupt-*"));
         Assert.Equal(broken, File.ReadAllBytes(aside));
         Assert.Contains(log.Errors, e => e.Contains("unreadable", StringComparison.Ordinal) && e.Contains(aside, StringComparison.Ordinal));
@@ -172,17 +172,17 @@ public sealed class PlayerPrefsTests
         var blocked = folder.File("blocked");
         File.WriteAllText(blocked, "a file where the data folder should be");
         PlayerPrefs.UseFolder(blocked);
-        PlayerPrefs.SetInt("coins", 7);
+        PlayerPrefs.SetInt("count", 7);
 
         using var log = new LogCapture();
         Assert.False(PlayerPrefs.Save());
         Assert.Contains(log.Errors, e => e.Contains("could not be saved", StringComparison.Ordinal));
-        Assert.Equal(7, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(7, PlayerPrefs.GetInt("count"));
 
         File.Delete(blocked);
         Assert.True(PlayerPrefs.Save());
         PlayerPrefs.UseFolder(blocked);
-        Assert.Equal(7, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(7, PlayerPrefs.GetInt("count"));
     }
 
     [Fact]

@@ -38,6 +38,19 @@ public sealed partial class PrefKeysTests
     }
 
     [Fact]
+    public void Every_key_the_registry_names_has_a_kind_and_other_keys_none()
+    {
+        var named = typeof(PrefKeys).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+            .Concat(PrefKeys.SETTINGS_DOCUMENT)
+            .Concat([PrefKeys.UnlockedLevel(4), PrefKeys.LevelData(2, 17), PrefKeys.ReceivedGift(3, 8), PrefKeys.DayAction("daily_gift"),
+                PrefKeys.ActionTime("daily_gift"), PrefKeys.EnterScene("Home")]);
+        Assert.All(named, key => Assert.True(PrefKeys.KindOf(key) != null, "'" + key + "' has no kind"));
+        Assert.All(["coins_x", "unlocked_level_world_", "unlocked_level_world_a", "level_data_1", "received_gift_1_2_3", "_time", "day_action_"],
+            key => Assert.Null(PrefKeys.KindOf(key)));
+    }
+
+    [Fact]
     public void The_registry_keeps_the_names_saves_already_use()
     {
         Assert.Equal(

@@ -67,6 +67,10 @@ public sealed class HostileSettingsTests
         { "{\"ba\":\"a\u0007b\"}", "", false },
         { "[{\"ba\":\"x\"}]", "", false },
         { Deep, "", false },
+        { "{\"ba\":\"" + new string('x', GTil.MAX_VALUE_LENGTH) + "\",\"ia\":\"" + new string('y', GTil.MAX_VALUE_LENGTH + 1) + "\"}", "ba=" + new string('x', GTil.MAX_VALUE_LENGTH), true },
+        { "{\"ba\":" + new string('9', GTil.MAX_VALUE_LENGTH + 1) + ",\"ia\":\"y\"}", "ia=y", true },
+        { "{\"ba\":\"x\",\"pad\":\"" + new string(' ', GTil.MAX_DOCUMENT_LENGTH) + "\"}", "", false },
+        { "{\"ba\":\"" + new string('x', 1_000_000) + "\"}", "", false },
     };
 
     [Theory]

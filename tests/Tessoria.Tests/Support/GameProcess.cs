@@ -122,6 +122,25 @@ public sealed class GameProcess : IDisposable
         return PngImage.Load(path);
     }
 
+    private string? window;
+
+    /// <summary>The game's X window (found with xdotool once it exists).</summary>
+    public string Window => window ??= Xdotool.WindowOf(this);
+
+    /// <summary>
+    /// Waits until the script reaches "waitfile <paramref name="mark"/>", reads the window's pixels off the X
+    /// server (what the screen shows, not what the game holds in its back buffer), runs
+    /// <paramref name="then"/> (a resize from outside, say) and creates the file so the script goes on.
+    /// </summary>
+    public PngImage LookAtWindow(string mark, Action? then = null)
+    {
+        Assert.True(WaitForLine("script: waiting for " + mark), "the script never reached waitfile " + mark + "; output:\n" + Output);
+        var shown = XWindowImage.Capture(Window) ?? throw new InvalidOperationException("the window " + Window + " cannot be read; output:\n" + Output);
+        then?.Invoke();
+        File.WriteAllText(PathOf(mark), "");
+        return shown;
+    }
+
     /// <summary>The game's log file in its data folder ("" when it wrote none).</summary>
     public string LogText
     {

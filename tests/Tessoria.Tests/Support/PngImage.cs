@@ -25,6 +25,43 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>An image of the given pixels (four bytes a pixel, red first, rows from the top).</summary>
+    public static PngImage FromRgba(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("expected " + width * height * 4 + " bytes, not " + rgba.Length, nameof(rgba));
+        return new PngImage(width, height, rgba);
+    }
+
+    /// <summary>Writes the image as a PNG file (to keep what a test saw).</summary>
+    public void Save(string path)
+    {
+        var pixels = new PixelBuffer(Width, Height);
+        rgba.CopyTo(pixels.Rgba, 0);
+        PngWriter.Write(path, pixels);
+    }
+
+    /// <summary>
+    /// Pixels of the two images whose red, green or blue differ by more than the tolerance, with where the first
+    /// and last of them lie; images of different sizes differ everywhere.
+    /// </summary>
+    public static (int count, string where) Differences(PngImage a, PngImage b, float tolerance = 0.05f)
+    {
+        if (a.Width != b.Width || a.Height != b.Height)
+            return (Math.Max(a.Width * a.Height, b.Width * b.Height), "sizes " + a.Width + "x" + a.Height + " and " + b.Width + "x" + b.Height);
+        var limit = (int)MathF.Round(tolerance * 255);
+        var count = 0;
+        (int x, int y) first = (-1, -1), last = (-1, -1);
+        for (var i = 0; i < a.rgba.Length; i += 4)
+        {
+            if (Math.Abs(a.rgba[i] - b.rgba[i]) <= limit && Math.Abs(a.rgba[i + 1] - b.rgba[i + 1]) <= limit
+                && Math.Abs(a.rgba[i + 2] - b.rgba[i + 2]) <= limit) continue;
+            var p = (i / 4 % a.Width, i / 4 / a.Width);
+            if (count++ == 0) first = p;
+            last = p;
+        }
+        return (count, count == 0 ? "none" : "from " + first + " to " + last);
+    }
+
     public static PngImage Decode(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -9,23 +9,25 @@ namespace Tessoria.AdsServer.Endpoints;
 /// every ad request with its whole query.</summary>
 internal static class AdNetworkEndpoints
 {
-    public static Task Ad(HttpContext context)
+    public static async Task Ad(HttpContext context)
     {
         var request = context.Request;
-        var db = context.RequestServices.GetRequiredService<AdsDatabase>();
+        var db = context.RequestServices.GetRequiredService<IAdsStore>();
         var format = Answers.Optional(request, "format") ?? "";
-        db.RecordAdRequest(format, Answers.Optional(request, "unit") ?? "", Answers.Optional(request, "app") ?? "", Answers.QueryJson(request));
+        // Queued, not written: the log never holds up the answer.
+        context.RequestServices.GetRequiredService<RequestLog>().Add(new AdRequestEntry(
+            AdsStore.Now(), format, Answers.Optional(request, "unit") ?? "", Answers.Optional(request, "app") ?? "", Answers.QueryJson(request)));
         if (!Seed.FORMATS.Contains(format))
-            throw new BadQueryException("\"format\" must be one of " + string.Join(", ", Seed.FORMATS) + ", not '" + format + "'");
-        var rate = db.FillRate(format);
+            throw new BadQueryException("\"format\" must be one of " + string.Join(", ", Seed.FORMATS) + ", not " + Answers.Echo(format));
+        var rate = await db.FillRateAsync(format);
         var fills = rate >= 1 || (rate > 0 && Random.Shared.NextDouble() < rate);
-        var creative = fills ? db.RandomCreative(format) : null;
+        var creative = fills ? await db.RandomCreativeAsync(format) : null;
         if (creative == null)
         {
             context.Response.StatusCode = StatusCodes.Status204NoContent;
-            return Task.CompletedTask;
+            return;
         }
-        return Answers.Json(context, w =>
+        await Answers.Json(context, w =>
         {
             w.WriteStartObject();
             w.WriteString("title", creative.Title);
@@ -38,19 +40,22 @@ internal static class AdNetworkEndpoints
         });
     }
 
-    public static Task Image(HttpContext context)
+    public static async Task Image(HttpContext context)
     {
-        var db = context.RequestServices.GetRequiredService<AdsDatabase>();
+        var db = context.RequestServices.GetRequiredService<IAdsStore>();
         var id = Answers.Int("id", (string)context.Request.RouteValues["id"]!);
-        var image = db.Creative(id)?.Image is { } name ? db.Image(name) : null;
-        return image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image of creative " + id);
+        var image = (await db.CreativeAsync(id))?.Image is { } name ? await db.ImageAsync(name) : null;
+        await (image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image of creative " + id));
     }
 
-    public static Task Requests(HttpContext context)
+    /// <summary>"adnet/requests": the logged ad requests after an id, oldest first; this instance's queue is stored
+    /// first (for a few seconds at most), so a request it answered is listed.</summary>
+    public static async Task Requests(HttpContext context)
     {
         var after = Answers.Optional(context.Request, "after") is { } a ? Answers.Int("after", a) : 0;
-        var list = context.RequestServices.GetRequiredService<AdsDatabase>().AdRequests(after);
-        return Answers.Json(context, w =>
+        await context.RequestServices.GetRequiredService<RequestLog>().FlushAsync(TimeSpan.FromSeconds(5));
+        var list = await context.RequestServices.GetRequiredService<IAdsStore>().AdRequestsAsync(after);
+        await Answers.Json(context, w =>
         {
             w.WriteStartArray();
             foreach (var r in list)
@@ -70,13 +75,16 @@ internal static class AdNetworkEndpoints
     }
 
     /// <summary>Where a test creative's click leads: a page about the advertised product.</summary>
-    public static Task Landing(HttpContext context)
+    public static async Task Landing(HttpContext context)
     {
         var id = Answers.Int("id", (string)context.Request.RouteValues["id"]!);
-        var creative = context.RequestServices.GetRequiredService<AdsDatabase>().Creative(id);
+        var creative = await context.RequestServices.GetRequiredService<IAdsStore>().CreativeAsync(id);
         if (creative == null)
-            return Answers.NotFound(context, "creative " + id);
-        return Answers.Html(context, Pages.Render(new PageContent(
+        {
+            await Answers.NotFound(context, "creative " + id);
+            return;
+        }
+        await Answers.Html(context, Pages.Render(new PageContent(
             Title: creative.Title,
             Heading: creative.Title,
             Text: creative.Text + " This page stands in for the advertiser's site: the test ad network is local.",

@@ -11,7 +11,7 @@ internal static class AnalyticsEndpoints
     public const string CONFIRMATION = "recibido";
 
     /// <summary>"analytic-recieve": records an installation once per application and device, and confirms it.</summary>
-    public static Task Register(HttpContext context)
+    public static async Task Register(HttpContext context)
     {
         var q = context.Request;
         var registration = new Registration(
@@ -22,16 +22,16 @@ internal static class AnalyticsEndpoints
             Language: Answers.Required(q, "l"),
             Device: Answers.Required(q, "d"),
             Version: Answers.Int("v", Answers.Required(q, "v")));
-        context.RequestServices.GetRequiredService<AdsDatabase>().Register(registration);
+        await context.RequestServices.GetRequiredService<IAdsStore>().RegisterAsync(registration);
         // A device already recorded is confirmed too: the game then stops asking.
-        return Answers.Text(context, StatusCodes.Status200OK, CONFIRMATION);
+        await Answers.Text(context, StatusCodes.Status200OK, CONFIRMATION);
     }
 
     /// <summary>"analytic/registrations": what has been recorded, oldest first.</summary>
-    public static Task Registrations(HttpContext context)
+    public static async Task Registrations(HttpContext context)
     {
-        var list = context.RequestServices.GetRequiredService<AdsDatabase>().Registrations();
-        return Answers.Json(context, w =>
+        var list = await context.RequestServices.GetRequiredService<IAdsStore>().RegistrationsAsync();
+        await Answers.Json(context, w =>
         {
             w.WriteStartArray();
             foreach (var r in list)
@@ -53,10 +53,10 @@ internal static class AnalyticsEndpoints
     }
 
     /// <summary>"games/cellora_analytic.txt": one JSON object of the stored members.</summary>
-    public static Task SettingsDocument(HttpContext context)
+    public static async Task SettingsDocument(HttpContext context)
     {
-        var members = context.RequestServices.GetRequiredService<AdsDatabase>().SettingsDocument();
-        return Answers.Json(context, w =>
+        var members = await context.RequestServices.GetRequiredService<IAdsStore>().SettingsDocumentAsync();
+        await Answers.Json(context, w =>
         {
             w.WriteStartObject();
             foreach (var (key, json) in members)

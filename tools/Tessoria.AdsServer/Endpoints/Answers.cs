@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Tessoria.AdsServer.Endpoints;
 
@@ -38,8 +39,36 @@ internal static class Answers
 
     public static Task NotFound(HttpContext context, string what) => Text(context, StatusCodes.Status404NotFound, what + " not found\n");
 
-    /// <summary>The server's own address as the client reached it, ending in "/".</summary>
-    public static string Base(HttpRequest request) => request.Scheme + "://" + request.Host.Value + "/";
+    /// <summary>The server's own address from its settings (never the request's Host), ending in "/".</summary>
+    public static string Base(HttpRequest request) => request.HttpContext.RequestServices.GetRequiredService<ServerAddress>().Base;
+
+    /// <summary>A value from a request as an answer may echo it: in quotes, a quote, a backslash and every character
+    /// that is not printable text (controls such as ESC and line breaks, format characters such as a direction
+    /// override) written as an escape, at most 100 characters of it.</summary>
+    public static string Echo(string value)
+    {
+        const int LIMIT = 100;
+        var sb = new StringBuilder(Math.Min(value.Length, LIMIT) + 2);
+        sb.Append('\'');
+        var count = 0;
+        foreach (var rune in value.EnumerateRunes())
+        {
+            if (count++ == LIMIT)
+            {
+                sb.Append("...");
+                break;
+            }
+            var category = Rune.GetUnicodeCategory(rune);
+            if (rune.Value is '\'' or '\\')
+                sb.Append('\\').Append((char)rune.Value);
+            else if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                     or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+                sb.Append(rune.Value <= 0xFFFF ? "\\u" + rune.Value.ToString("X4", CultureInfo.InvariantCulture) : "\\U" + rune.Value.ToString("X8", CultureInfo.InvariantCulture));
+            else
+                sb.Append(rune.ToString());
+        }
+        return sb.Append('\'').ToString();
+    }
 
     /// <summary>Puts the server's address in place of "{base}" at the start of an address from the data.</summary>
     public static string Resolve(HttpRequest request, string address) =>
@@ -64,7 +93,7 @@ internal static class Answers
     public static int Int(string key, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
-            : throw new BadQueryException("\"" + key + "\" must be a whole number, not '" + value + "'");
+            : throw new BadQueryException("\"" + key + "\" must be a whole number, not " + Echo(value));
 
     /// <summary>Every key of the query with its value; a repeated key's values are joined by ",".</summary>
     public static string QueryJson(HttpRequest request)

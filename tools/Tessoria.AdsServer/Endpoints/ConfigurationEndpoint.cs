@@ -13,22 +13,25 @@ namespace Tessoria.AdsServer.Endpoints;
 /// </remarks>
 internal static class ConfigurationEndpoint
 {
-    public static Task Handle(HttpContext context)
+    public static async Task Handle(HttpContext context)
     {
         var request = context.Request;
         var id = Answers.Int("id", Answers.Required(request, "id"));
         Answers.Required(request, "version");
         Answers.Required(request, "user");
-        var app = context.RequestServices.GetRequiredService<AdsDatabase>().Application(id);
+        var app = await context.RequestServices.GetRequiredService<IAdsStore>().ApplicationAsync(id);
         if (app is not var (settings, placements))
-            return Answers.Text(context, StatusCodes.Status200OK, "[]", "application/json; charset=utf-8");
+        {
+            await Answers.Text(context, StatusCodes.Status200OK, "[]", "application/json; charset=utf-8");
+            return;
+        }
         using var settingsDoc = ParseStored(settings, "application " + id + " settings");
         if (settingsDoc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("application " + id + " settings must be a JSON object");
         var placementDocs = placements.Select((p, i) => ParseStored(p, "application " + id + " placement " + i)).ToList();
         try
         {
-            return Answers.Json(context, w =>
+            await Answers.Json(context, w =>
             {
                 w.WriteStartArray();
                 w.WriteStartObject();

@@ -12,7 +12,7 @@ internal static class HouseAdEndpoints
     private const string HOUSE_FOREGROUND = "#FFD23F";
 
     /// <summary>"get_campanas_cliente": the campaigns for the game's country, language and categories.</summary>
-    public static Task Catalogue(HttpContext context)
+    public static async Task Catalogue(HttpContext context)
     {
         var request = context.Request;
         var country = Answers.Required(request, "pais");
@@ -22,9 +22,10 @@ internal static class HouseAdEndpoints
         var appId = Answers.Int("id", Answers.Required(request, "id"));
         Answers.Int("version", Answers.Required(request, "version"));
         var categories = request.Query["categorias[]"].Select(c => c ?? "").ToList();
-        var campaigns = context.RequestServices.GetRequiredService<AdsDatabase>().Campaigns(country, language, categories, platform, appId);
+        var stored = await context.RequestServices.GetRequiredService<IAdsStore>().CampaignsAsync(appId);
+        var campaigns = CampaignFilter.Select(stored, country, language, categories, platform);
         var baseUrl = Answers.Base(request);
-        return Answers.Json(context, w =>
+        await Answers.Json(context, w =>
         {
             w.WriteStartArray();
             foreach (var c in campaigns)
@@ -53,15 +54,18 @@ internal static class HouseAdEndpoints
         "publi/campanas/" + Uri.EscapeDataString(campaignId) + "/" + Uri.EscapeDataString(resourceId) + ".html";
 
     /// <summary>The page of one resource of a campaign: the promoted game with its picture and its install link.</summary>
-    public static Task CampaignPage(HttpContext context)
+    public static async Task CampaignPage(HttpContext context)
     {
         var campaignId = (string)context.Request.RouteValues["campaign"]!;
         var resourceId = (string)context.Request.RouteValues["resource"]!;
-        var page = context.RequestServices.GetRequiredService<AdsDatabase>().CampaignPage(campaignId, resourceId);
+        var page = await context.RequestServices.GetRequiredService<IAdsStore>().CampaignPageAsync(campaignId, resourceId);
         if (page == null)
-            return Answers.NotFound(context, "campaign page " + campaignId + "/" + resourceId);
+        {
+            await Answers.NotFound(context, "campaign page " + Answers.Echo(campaignId + "/" + resourceId));
+            return;
+        }
         var rewarded = page.Kind == "Incentivado";
-        return Answers.Html(context, Pages.Render(new PageContent(
+        await Answers.Html(context, Pages.Render(new PageContent(
             Title: page.Name,
             Heading: page.Name,
             Text: rewarded ? page.Text + " Stay to the end of the countdown for your reward." : page.Text,
@@ -129,15 +133,16 @@ internal static class HouseAdEndpoints
     }
 
     /// <summary>"publi/tienda/&lt;id_app&gt;": stands in for the store page of a promoted game (any other id: all of them).</summary>
-    public static Task StorePage(HttpContext context)
+    public static async Task StorePage(HttpContext context)
     {
         var raw = (string)context.Request.RouteValues["app"]!;
-        var db = context.RequestServices.GetRequiredService<AdsDatabase>();
-        var game = int.TryParse(raw, out var id) ? db.PromotedGame(id) : null;
-        return Answers.Html(context, Pages.Render(new PageContent(
+        var db = context.RequestServices.GetRequiredService<IAdsStore>();
+        var game = int.TryParse(raw, out var id) ? await db.PromotedGameAsync(id) : null;
+        var all = game == null ? await db.PromotedGamesAsync() : [];
+        await Answers.Html(context, Pages.Render(new PageContent(
             Title: game?.Name ?? "Farrowly games",
             Heading: game?.Name ?? "Farrowly games",
-            Text: (game?.Text ?? "Every game Farrowly promotes through this server: " + string.Join(", ", db.PromotedGames()) + ".")
+            Text: (game?.Text ?? "Every game Farrowly promotes through this server: " + string.Join(", ", all) + ".")
                 + " On a phone this is where the store would open; this local server only stands in for it.",
             Image: game?.Image == null ? "../img/house-default.png" : "../img/" + Uri.EscapeDataString(game.Image),
             LinkText: null,
@@ -149,11 +154,11 @@ internal static class HouseAdEndpoints
             Bridge: "../tessoria-bridge.js")));
     }
 
-    public static Task Image(HttpContext context)
+    public static async Task Image(HttpContext context)
     {
         var name = (string)context.Request.RouteValues["name"]!;
-        var image = context.RequestServices.GetRequiredService<AdsDatabase>().Image(name);
-        return image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image " + name);
+        var image = await context.RequestServices.GetRequiredService<IAdsStore>().ImageAsync(name);
+        await (image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image " + Answers.Echo(name)));
     }
 
     public static Task BridgeScript(HttpContext context) =>

@@ -73,7 +73,17 @@ public sealed class Sound : Behaviour
         return sound;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Every button of every screen and dialog clicks through this one rule, pointer or keyboard.
+        Engine.Button.clickFeedback = ClickOf;
+    }
+
+    private static void ClickOf(Engine.Button pressed)
+    {
+        if (instance is { destroyed: false } sound) sound.PlayButton(Button.Default);
+    }
 
     protected override void Start()
     {
@@ -83,7 +93,9 @@ public sealed class Sound : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        if (Engine.Button.clickFeedback == ClickOf) Engine.Button.clickFeedback = null;
     }
 
     /// <summary>True unless the player switched sound off ("sound_enabled" missing or 1).</summary>

@@ -22,7 +22,6 @@ public sealed class CompleteDialog : ReplayDialog
     public void OnNextClick()
     {
         Close();
-        Sound.instance?.PlayButton(Sound.Button.Default);
         next?.Invoke();
     }
 }

@@ -99,7 +99,6 @@ public class Dialog : Behaviour
     public void OnCloseClick()
     {
         onButtonCloseClicked?.Invoke(this);
-        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 

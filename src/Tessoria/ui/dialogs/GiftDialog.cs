@@ -26,7 +26,6 @@ public sealed class GiftDialog : Dialog
     {
         if (isOpeningBox) return;
         isOpeningBox = true;
-        Sound.instance?.PlayButton(Sound.Button.Default);
         boxAnimator?.SetTrigger("open");
         Timer.Schedule(this, OPEN_DELAY, OpenBox);
     }

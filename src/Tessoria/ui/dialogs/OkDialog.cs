@@ -7,7 +7,6 @@ public class OkDialog : Dialog
 
     public virtual void OnOkClick()
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         onOkClick?.Invoke();
         Close();
     }

@@ -11,7 +11,6 @@ public abstract class ReplayDialog : Dialog
     public void OnReplayClick()
     {
         Close();
-        Sound.instance?.PlayButton(Sound.Button.Default);
         replay?.Invoke();
     }
 }

@@ -11,14 +11,12 @@ public class YesNoDialog : Dialog
     public virtual void OnYesClick()
     {
         onYesClick?.Invoke();
-        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 
     public virtual void OnNoClick()
     {
         onNoClick?.Invoke();
-        Sound.instance?.PlayButton(Sound.Button.Default);
         Close();
     }
 }

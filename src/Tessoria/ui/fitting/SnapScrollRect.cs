@@ -5,10 +5,12 @@ namespace Tessoria;
 
 /// <summary>
 /// Turns a scroll view into pages that snap: a slow drag settles on the nearest page, a quick flick goes on
-/// to the next page in its direction, and the arrows, the mouse wheel and the Left/Right keys move one page.
+/// to the next page in its direction, and the arrows, the mouse wheel and the Page Up/Page Down keys move one
+/// page. The Left/Right keys move the keyboard's focus between the controls of a page and turn the page at its
+/// edge, taking the focus along (they turn pages by themselves when the focus is elsewhere).
 /// One indicator per page shows which page is current.
 /// </summary>
-public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, INavigationEdge
 {
     /// <summary>A drag of at most this many seconds is a flick.</summary>
     public const float FLICK_TIME = 0.15f;
@@ -109,13 +111,20 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
         if (sound.IsAlive()) sound!.PlayButton();
     }
 
+    /// <summary>Turns to the next page without a click of its own (the arrow button that calls it clicks).</summary>
+    public void NextPageQuietly() => MoveToPage(index + 1);
+
+    /// <summary>Turns to the previous page without a click of its own.</summary>
+    public void PreviousPageQuietly() => MoveToPage(index - 1);
+
     protected override void Update()
     {
         // The keys belong to a dialog while one is open over the pages.
         if (DialogController.instance?.IsDialogShowing() != true)
         {
-            if (Input.GetKeyDown(Key.Right)) NextPage();
-            else if (Input.GetKeyDown(Key.Left)) PreviousPage();
+            var focused = FocusedInContent();
+            if (Input.GetKeyDown(Key.PageDown) || (focused == null && Input.GetKeyDown(Key.Right))) TurnWithFocus(1, focused);
+            else if (Input.GetKeyDown(Key.PageUp) || (focused == null && Input.GetKeyDown(Key.Left))) TurnWithFocus(-1, focused);
         }
         if (!lerp || scroll == null) return;
         var factor = Math.Clamp(scroll.elasticity * speed * Time.deltaTime, 0f, 1f);
@@ -147,6 +156,73 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
             return;
         }
         MoveToPage(NearestPage(Position));
+    }
+
+    /// <summary>The keyboard's focus leaves the page sideways: the page turns and the focus goes along.</summary>
+    public Selectable? NavigateBeyond(Selectable from, System.Numerics.Vector2 direction)
+    {
+        if (direction.X == 0) return null;
+        var towards = direction.X > 0 ? 1 : -1;
+        var arrival = OnPage(index + towards, from, towards);
+        if (arrival == null) return null;
+        if (towards > 0) NextPage();
+        else PreviousPage();
+        return arrival;
+    }
+
+    private void TurnWithFocus(int towards, Selectable? focused)
+    {
+        var arrival = focused == null ? null : OnPage(index + towards, focused, 0);
+        if (towards > 0) NextPage();
+        else PreviousPage();
+        if (arrival != null) Focus.Set(arrival);
+    }
+
+    /// <summary>The focused control when it lies in the pages, else null.</summary>
+    private Selectable? FocusedInContent()
+    {
+        var focused = Focus.current;
+        var content = scroll?.content;
+        if (focused == null || !content.IsAlive()) return null;
+        for (var t = focused.transform.parent; t != null; t = t.parent)
+            if (t == content) return focused;
+        return null;
+    }
+
+    /// <summary>
+    /// The control of a page in the row of <paramref name="from"/> (the same place on its own page), entered
+    /// from the side <paramref name="towards"/> comes from (0: the same column); null when the page has none.
+    /// </summary>
+    private Selectable? OnPage(int page, Selectable from, int towards)
+    {
+        var content = scroll?.content;
+        if (!content.IsAlive() || page < 0 || page >= content!.childCount) return null;
+        var fromPage = PageOf(from.transform, content);
+        if (fromPage == null) return null;
+        var at = from.transform.position - fromPage.position;
+        var target = content.GetChild(page);
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var s in target.gameObject.GetComponentsInChildren<Selectable>())
+        {
+            if (!s.navigable || !s.isActiveAndEnabled || !s.IsInteractable()) continue;
+            var there = s.transform.position - target.position;
+            var across = MathF.Abs(there.Y - at.Y) * 10;
+            var along = towards switch { > 0 => there.X, < 0 => -there.X, _ => MathF.Abs(there.X - at.X) };
+            if (across + along < bestScore)
+            {
+                bestScore = across + along;
+                best = s;
+            }
+        }
+        return best;
+    }
+
+    private static Transform? PageOf(Transform t, Transform content)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p.parent == content) return p;
+        return null;
     }
 
     /// <summary>One wheel step moves one page: turned away (positive) goes back, towards the first page.</summary>

@@ -12,7 +12,7 @@ public sealed class ButtonGotoScene : MyButton
 
     protected override void Update()
     {
-        if (GotoScene.HotkeyDown(useKeyCode, keyCode)) OnButtonClick();
+        if (GotoScene.HotkeyDown(useKeyCode, keyCode)) PressAsClick();
     }
 
     public override void OnButtonClick()

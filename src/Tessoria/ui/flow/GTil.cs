@@ -15,6 +15,15 @@ public static class GTil
 
     private const string DOCUMENT = "settings document";
 
+    /// <summary>The longest value a member may store, in characters; a longer member is refused.</summary>
+    public const int MAX_VALUE_LENGTH = 512;
+
+    /// <summary>
+    /// The longest document read, in characters: room for the six members at their longest and a little more.
+    /// A longer one is refused unread. At most the six members are stored from one document, whatever it holds.
+    /// </summary>
+    public const int MAX_DOCUMENT_LENGTH = 8192;
+
     /// <summary>The members kept, in the order they are stored.</summary>
     public static readonly string[] KEYS = PrefKeys.SETTINGS_DOCUMENT;
 
@@ -54,10 +63,16 @@ public static class GTil
 
     /// <summary>
     /// Stores the six members of a document; true when it was a JSON object. A member that is not a plain value,
-    /// or a string that is no valid text, is logged and skipped; the others are stored.
+    /// a string that is no valid text, or a value longer than <see cref="MAX_VALUE_LENGTH"/> is logged and
+    /// skipped; the others are stored. A document longer than <see cref="MAX_DOCUMENT_LENGTH"/> stores nothing.
     /// </summary>
     internal static bool Store(string text)
     {
+        if (text.Length > MAX_DOCUMENT_LENGTH)
+        {
+            Log.Error(DOCUMENT + " is " + text.Length + " characters long, more than " + MAX_DOCUMENT_LENGTH + "; nothing stored");
+            return false;
+        }
         try
         {
             using var document = JsonInput.Parse(text, DOCUMENT);
@@ -73,12 +88,12 @@ public static class GTil
                         case JsonValueKind.Undefined:
                             continue;
                         case JsonValueKind.String:
-                            PlayerPrefs.SetString(key, JsonInput.String(member, DOCUMENT + " member '" + key + "'"));
+                            Keep(key, JsonInput.String(member, DOCUMENT + " member '" + key + "'"));
                             break;
                         case JsonValueKind.Number:
                         case JsonValueKind.True:
                         case JsonValueKind.False:
-                            PlayerPrefs.SetString(key, member.GetRawText());
+                            Keep(key, member.GetRawText());
                             break;
                         default:
                             Log.Error(DOCUMENT + " member '" + key + "' is not a plain value; skipped");
@@ -97,5 +112,15 @@ public static class GTil
             Log.Error(e.Message + "; nothing stored");
             return false;
         }
+    }
+
+    private static void Keep(string key, string value)
+    {
+        if (value.Length > MAX_VALUE_LENGTH)
+        {
+            Log.Error(DOCUMENT + " member '" + key + "' is " + value.Length + " characters long, more than " + MAX_VALUE_LENGTH + "; skipped");
+            return;
+        }
+        PlayerPrefs.SetString(key, value);
     }
 }

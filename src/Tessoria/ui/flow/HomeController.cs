@@ -13,6 +13,5 @@ public sealed class HomeController : BaseController
     public void NOAdsButton()
     {
         SceneManager.LoadScene(SHOP_SCENE);
-        Sound.instance?.PlayButton(Sound.Button.Default);
     }
 }

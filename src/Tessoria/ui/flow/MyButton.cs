@@ -4,7 +4,8 @@ namespace Tessoria;
 
 /// <summary>
 /// Base of the game's buttons: when it starts it hooks <see cref="OnButtonClick"/> to the button control on its
-/// own object. The base click plays the default button sound; subclasses call it first, so every press clicks.
+/// own object. The click sound comes from the button control itself (every button clicks, see
+/// <see cref="Sound"/>), so the base click does nothing more; subclasses still call it first.
 /// </summary>
 public class MyButton : Behaviour
 {
@@ -24,6 +25,12 @@ public class MyButton : Behaviour
 
     public virtual void OnButtonClick()
     {
-        if (Sound.instance is { destroyed: false } sound) sound.PlayButton(Sound.Button.Default);
+    }
+
+    /// <summary>Presses the button as a click would (a hotkey): with the click sound, when the control takes input.</summary>
+    protected void PressAsClick()
+    {
+        if (button is { destroyed: false }) button.Press();
+        else OnButtonClick();
     }
 }

@@ -15,7 +15,6 @@ public sealed class splashScript : Behaviour
 
     public void settingsPressed()
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         if (settingsMostrado == 0)
         {
             panelSettings?.SetActive(true);
@@ -30,7 +29,6 @@ public sealed class splashScript : Behaviour
 
     public void policy()
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         var url = DeploymentSettings.Current.PrivacyPolicy();
         if (url == null)
         {
@@ -43,7 +41,6 @@ public sealed class splashScript : Behaviour
     /// <summary>On the desktop a market address has no handler: the same page of the configured store host opens instead.</summary>
     public void rateus()
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         CUtils.OpenStore(RATE_PACKAGE);
     }
 }

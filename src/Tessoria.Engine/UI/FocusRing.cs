@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Tessoria.Engine;
+
+/// <summary>
+/// Draws the keyboard's focus: its image (a ring with a sliced sprite) is laid over the focused control,
+/// <see cref="margin"/> layout units wider on every side, whenever <see cref="Focus.ringShown"/>. Placed on a
+/// canvas above the screen and its dialogs, it follows the control's world rectangle every frame, so a
+/// dialog that pops in or a page that slides carries the ring along.
+/// </summary>
+public sealed class FocusRing : Behaviour
+{
+    public float margin = 10f;
+
+    private Image? image;
+
+    protected internal override void Awake() => image = GetComponent<Image>();
+
+    protected internal override void LateUpdate()
+    {
+        if (image == null) return;
+        var target = Focus.ringShown ? Focus.current : null;
+        if (target == null)
+        {
+            if (image.enabled) image.enabled = false;
+            return;
+        }
+        var r = target.transform.worldRect;
+        var scale = transform.parent?.lossyScale ?? 1f;
+        if (scale <= 0) return;
+        transform.position = new Vector3(r.Center, 0);
+        transform.size = new Vector2(r.Width, r.Height) / scale + new Vector2(2 * margin);
+        if (!image.enabled) image.enabled = true;
+    }
+}
