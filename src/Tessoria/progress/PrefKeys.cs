@@ -27,6 +27,7 @@ public static partial class PrefKeys
     private const string DAY_ACTION_PREFIX = "day_action_";
     private const string ACTION_TIME_SUFFIX = "_time";
     private const string ENTER_SCENE_PREFIX = "numof_enter_scene_";
+    private const string DAILY_SOLVED_PREFIX = "daily_solved_";
 
     /// <summary>"unlocked_level_world_" + W: the highest playable level of the world.</summary>
     public static string UnlockedLevel(int world) => UNLOCKED_LEVEL_PREFIX + world;
@@ -41,7 +42,7 @@ public static partial class PrefKeys
     /// "daily_solved_" + YYYY + "_" + M: the daily puzzles solved in that month (UTC dates), one bit a day,
     /// bit 0 for the 1st.
     /// </summary>
-    public static string DailySolved(int year, int month) => "daily_solved_" + year + "_" + month;
+    public static string DailySolved(int year, int month) => DAILY_SOLVED_PREFIX + year + "_" + month;
 
     /// <summary>The longest run of consecutive daily puzzles ever solved; it only grows.</summary>
     public const string DAILY_BEST_STREAK = "daily_best_streak";

@@ -50,7 +50,7 @@ public sealed class DailyProgressTests
     public void Damaged_stored_values_never_mark_days_that_do_not_exist()
     {
         _ = new HeadlessHost();
-        CPlayerPrefs.SetInt(PrefKeys.DailySolved(2027, 2), -1);
+        CPlayerPrefs.SetInt(PrefKeys.DailySolved(2027, 2), int.MaxValue);
         CPlayerPrefs.SetInt(PrefKeys.DAILY_BEST_STREAK, -5);
         Assert.Equal((1 << 28) - 1, DailyProgress.SolvedDays(2027, 2));
         Assert.Equal(0, DailyProgress.BestStreak());
