@@ -66,13 +66,18 @@ public sealed class GameLevel
     /// Reads both texts. Entries are numbered from 0 in messages, as piece ids are. Throws
     /// <see cref="LevelFormatException"/> for a coordinate that is not a whole number from 0 to
     /// <see cref="CellText.MAX_COORDINATE"/>, an entry with fewer
-    /// than two fields, a piece without a tile, a duplicate board cell, or a tile left of its anchor.
+    /// than two fields, a piece without a tile, a cell or stone listed twice, a tile listed twice in its
+    /// piece, a tile left of its anchor, or more entries, pieces or tiles than <see cref="LevelLimits"/>
+    /// allows. The counts are checked before the entries are read, so an oversized text costs no more than
+    /// cutting it up.
     /// </summary>
     public LevelData Parse(string levelName)
     {
         var data = new LevelData { levelName = levelName };
         var seen = new HashSet<Vector2>();
         var entries = Split(positions, '|');
+        if (entries.Length > LevelLimits.MAX_BOARD_ENTRIES)
+            throw new LevelFormatException("level " + levelName + ": positions has " + entries.Length + " entries, more than the " + LevelLimits.MAX_BOARD_ENTRIES + " a board may hold");
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
@@ -80,9 +85,10 @@ public sealed class GameLevel
             if (fields.Length < 2) throw Fault(levelName, "positions", i, entry, "fewer than two fields");
             var cell = Cell(fields, levelName, "positions", i, entry);
             bool isStone = fields.Length >= 3;
+            // A cell and a stone on one place would be drawn over each other, and the cell could never be reached.
+            if (!seen.Add(cell)) throw Fault(levelName, "positions", i, entry, "cell " + Text(cell) + " is listed twice");
             if (!isStone)
             {
-                if (!seen.Add(cell)) throw Fault(levelName, "positions", i, entry, "cell " + Text(cell) + " is listed twice");
                 data.cells.Add(cell);
             }
             else
@@ -93,6 +99,8 @@ public sealed class GameLevel
         }
 
         var parts = Split(pieces, '|');
+        if (parts.Length > LevelLimits.MAX_PIECE_ENTRIES)
+            throw new LevelFormatException("level " + levelName + ": pieces has " + parts.Length + " entries, more than the " + LevelLimits.MAX_PIECE_ENTRIES + " a tray may hold");
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
@@ -100,6 +108,8 @@ public sealed class GameLevel
             bool isExtra = tokens.Count > 0 && tokens[^1] == "r";
             if (isExtra) tokens.RemoveAt(tokens.Count - 1);
             if (tokens.Count < 2) throw Fault(levelName, "pieces", i, part, "a piece needs at least one tile and a tray cell");
+            if (tokens.Count - 1 > LevelLimits.MAX_PIECE_TILES)
+                throw new LevelFormatException("level " + levelName + ": pieces entry " + i + " has " + (tokens.Count - 1) + " tiles, more than the " + LevelLimits.MAX_PIECE_TILES + " a piece may hold");
             var cells = new List<Vector2>(tokens.Count);
             foreach (var token in tokens)
             {
@@ -109,6 +119,9 @@ public sealed class GameLevel
             }
             var trayAnchor = cells[^1];
             cells.RemoveAt(cells.Count - 1);
+            var tileSet = new HashSet<Vector2>(cells.Count);
+            foreach (var tile in cells)
+                if (!tileSet.Add(tile)) throw Fault(levelName, "pieces", i, part, "tile " + Text(tile) + " is listed twice");
             for (int t = 1; t < cells.Count; t++)
                 if (cells[t].X < cells[0].X)
                     throw Fault(levelName, "pieces", i, part, "tile " + Text(cells[t]) + " lies left of the anchor " + Text(cells[0]));

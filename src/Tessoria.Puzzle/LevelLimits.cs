@@ -5,6 +5,19 @@ public static class LevelLimits
 {
     public const int MAX_WORLD = 4;
 
+    /// <summary>
+    /// Most entries (cells and stones together) a positions text may hold. Level files are small by design:
+    /// the largest board the screen frames has about 90 cells, so a text beyond this is refused as malformed
+    /// before anything is built from it.
+    /// </summary>
+    public const int MAX_BOARD_ENTRIES = 256;
+
+    /// <summary>Most pieces, decoys included, a pieces text may hold before it is refused as malformed.</summary>
+    public const int MAX_PIECE_ENTRIES = 64;
+
+    /// <summary>Most tiles one piece may list: no more than a board can hold.</summary>
+    public const int MAX_PIECE_TILES = MAX_BOARD_ENTRIES;
+
     /// <summary>A level has at most one piece, decoys included, for each of the game's piece colours.</summary>
     public const int MAX_PIECES = 16;
 

@@ -11,7 +11,8 @@ public sealed class GameOptions
     public static readonly string USAGE =
         "Usage: Tessoria [options]\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
-        "  --window WxH         open the window at W x H pixels (default 540x960)\n" +
+        "  --window WxH         open the window at W x H pixels (default: the size and place it had when last\n" +
+        "                       closed, else 540x960 or, on a smaller screen, that shape in 85% of its height)\n" +
         "  --level W L          start directly in level L of world W\n" +
         "  --daily [YYYY-MM-DD] start in the daily puzzle of that date (default: today, UTC)\n" +
         "  --demo               start the engine demo scene\n" +
@@ -35,6 +36,9 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>The size was given with --window (else the window fits the display and returns to its last place).</summary>
+    public bool WindowGiven { get; private set; }
 
     /// <summary>The level to start in, as (world, level), or null for the home screen.</summary>
     public (int world, int level)? StartLevel { get; private set; }
@@ -96,6 +100,7 @@ public sealed class GameOptions
                             throw new ArgumentException("--window expects WIDTHxHEIGHT with each between 64 and 8192, not '" + v + "'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        o.WindowGiven = true;
                         break;
                     }
                 case "--level":

@@ -38,6 +38,7 @@ internal static class GameStatics
         TileRegion2.instance = null;
         LevelFolder.Reset();
         DailyPuzzles.Reset();
+        MakerPlay.Reset();
 
         // The ad framework: its manager, tables and clock, the AdMob adapter's shared ads, and the settings
         // read for this run.

@@ -70,6 +70,8 @@ public static class Program
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            FitDisplay = !options.WindowGiven,
+            Place = options.WindowGiven ? null : RememberedPlace(),
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
@@ -94,6 +96,8 @@ public static class Program
                 Synth.Start();
             }
             host.FrameDrawn += StartSounds;
+            // Kept with the preferences, which are saved when the game pauses or quits.
+            host.PlaceChanged += place => PlayerPrefs.SetString(PrefKeys.WINDOW_PLACE, place.ToString());
 
             // Text is drawn from the first frame on: without a font there is no game to show.
             if (NoFont(fontCheck)) return 2;
@@ -102,6 +106,16 @@ public static class Program
         WebEngine.Shutdown();
         Log.Info("bye");
         return 0;
+    }
+
+    /// <summary>Where the window was when last closed, or null (none stored, or a value that does not read).</summary>
+    private static WindowPlace? RememberedPlace()
+    {
+        var text = PlayerPrefs.GetString(PrefKeys.WINDOW_PLACE);
+        if (text.Length == 0) return null;
+        if (WindowPlace.TryParse(text, out var place)) return place;
+        Log.Info("the stored window place '" + LogText.Clean(text, 60) + "' is not X,Y,WIDTH,HEIGHT; the window opens at its default size");
+        return null;
     }
 
     private static bool NoFont(Task<string?> fontCheck)

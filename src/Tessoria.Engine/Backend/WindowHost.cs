@@ -40,6 +40,12 @@ public sealed class WindowHost : IDisposable
     public event Action<int>? FrameDrawn;
 
     /// <summary>
+    /// Raised on the game's thread when the window was moved or resized (noticed at the next frame), once at
+    /// the start and once more as the window closes, before the game hears of its pause: what to remember.
+    /// </summary>
+    public event Action<WindowPlace>? PlaceChanged;
+
+    /// <summary>
     /// Opens the window, makes the runtime current, calls <paramref name="start"/> (register and load the
     /// first scene there) and runs until the game quits, the frame limit is reached or the window is closed.
     /// </summary>
@@ -81,14 +87,18 @@ public sealed class WindowHost : IDisposable
         private bool drawableStale;
         private string? screenshot;
         private bool exitAfterDraw;
+        private WindowPlace? restore;
+        private WindowPlace? lastPlace;
 
         public HostGame(WindowHost host)
         {
             this.host = host;
+            // SDL's video is up once the game exists: the displays can be asked before the window takes its size.
+            var (width, height) = ChooseSize(host.Options);
             graphics = new GraphicsDeviceManager(this)
             {
-                PreferredBackBufferWidth = Math.Max(1, host.Options.Width),
-                PreferredBackBufferHeight = Math.Max(1, host.Options.Height),
+                PreferredBackBufferWidth = width,
+                PreferredBackBufferHeight = height,
                 SynchronizeWithVerticalRetrace = false,
                 GraphicsProfile = GraphicsProfile.HiDef,
             };
@@ -100,9 +110,31 @@ public sealed class WindowHost : IDisposable
             Window.Title = host.Options.Title;
         }
 
+        /// <summary>The window's first size: a remembered place still on a display, else the size asked, fitted to the display when asked.</summary>
+        private (int width, int height) ChooseSize(WindowOptions options)
+        {
+            int w = Math.Max(1, options.Width), h = Math.Max(1, options.Height);
+            if (options.Place == null && !options.FitDisplay) return (w, h);
+            var displays = SdlDisplays.Usable();
+            if (options.Place is { } place)
+            {
+                if (WindowPlace.Restorable(place, displays) is { } back)
+                {
+                    restore = back;
+                    return (back.Width, back.Height);
+                }
+                Log.Info("the window's last place " + place + " is on no display now; it opens on the first one");
+            }
+            if (!options.FitDisplay || displays.Count == 0) return (w, h);
+            var fit = WindowPlace.Fit(displays[0].Width, displays[0].Height, w, h);
+            if (fit != (w, h)) Log.Info("window " + w + "x" + h + " does not fit the display's " + displays[0].Width + "x" + displays[0].Height + "; opening at " + fit.width + "x" + fit.height);
+            return fit;
+        }
+
         protected override void Initialize()
         {
             base.Initialize();
+            if (restore is { } place) Window.Position = new Point(place.X, place.Y);
             var bounds = Window.ClientBounds;
             // SDL's events give every press, release and move, however quick; they also tell of focus and
             // exposure. Under a script they only serve the window notifications.
@@ -118,7 +150,11 @@ public sealed class WindowHost : IDisposable
             Application.isHeadless = false;
             renderer = new SpriteBatchRenderer(GraphicsDevice);
             Window.ClientSizeChanged += OnClientSizeChanged;
-            Exiting += (_, _) => Pause(true);
+            Exiting += (_, _) =>
+            {
+                NotePlace();
+                Pause(true);
+            };
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
                 signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
             Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
@@ -198,6 +234,7 @@ public sealed class WindowHost : IDisposable
                 sdl!.Drain(discarded);
                 discarded.Clear();
             }
+            sdl!.OpenControllers();
             if (pauseChange is { } pause)
             {
                 pauseChange = null;
@@ -209,6 +246,7 @@ public sealed class WindowHost : IDisposable
                 Log.Info(signal + " received; quitting");
                 Application.Quit();
             }
+            NotePlace();
             var changed = runtime.Frame();
             host.FramesRun++;
             if (host.FramesRun == SteadyFrame) steadyFrom = (Process.GetCurrentProcess().TotalProcessorTime, Seconds);
@@ -233,6 +271,16 @@ public sealed class WindowHost : IDisposable
                 if (exitAfterDraw) Exit();
             }
             base.Update(gameTime);
+        }
+
+        private void NotePlace()
+        {
+            var b = Window.ClientBounds;
+            if (b.Width <= 0 || b.Height <= 0) return;
+            var place = new WindowPlace(b.X, b.Y, b.Width, b.Height);
+            if (place == lastPlace) return;
+            lastPlace = place;
+            host.PlaceChanged?.Invoke(place);
         }
 
         internal double Seconds => pace.Elapsed.TotalSeconds;

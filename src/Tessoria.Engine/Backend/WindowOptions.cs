@@ -10,6 +10,15 @@ public sealed class WindowOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Open the window to fit the display: <see cref="Width"/> x <see cref="Height"/> where that fits in
+    /// <see cref="WindowPlace.FIT_SHARE"/> of the display's usable height, else the same shape scaled down.
+    /// </summary>
+    public bool FitDisplay { get; init; }
+
+    /// <summary>Where the window was when last closed: restored (in place of the size above) while it is still on a display.</summary>
+    public WindowPlace? Place { get; init; }
+
     /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
     public int QuitAfterFrames { get; init; }
 

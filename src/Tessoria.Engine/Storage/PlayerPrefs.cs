@@ -16,6 +16,9 @@ public static class PlayerPrefs
     }
 
     private static PrefsStore? store;
+
+    // The player's own store while a throwaway one is in use.
+    private static PrefsStore? setAside;
     private static Func<string, object, bool>? valueCheck;
 
     private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile, valueCheck);
@@ -73,11 +76,45 @@ public static class PlayerPrefs
     public static bool Save() => Store.Save();
 
     /// <summary>Opens the store from a file, dropping the unsaved changes of the store in use.</summary>
-    public static void Load(string path) => store = PrefsStore.Open(path, valueCheck);
+    public static void Load(string path)
+    {
+        setAside = null;
+        store = PrefsStore.Open(path, valueCheck);
+    }
+
+    /// <summary>Whether a throwaway store is in use (<see cref="BeginThrowaway"/>).</summary>
+    public static bool IsThrowaway => setAside != null;
+
+    /// <summary>
+    /// Saves the store in use and sets it aside for an empty one that lives only in memory, so that what is
+    /// stored until <see cref="EndThrowaway"/> (a level tried out, say) never reaches the player's file.
+    /// A second call while one is in use starts the throwaway store afresh.
+    /// </summary>
+    public static void BeginThrowaway()
+    {
+        if (setAside == null)
+        {
+            Save();
+            setAside = Store;
+        }
+        store = PrefsStore.InMemory();
+    }
+
+    /// <summary>Drops the throwaway store and takes back the one set aside; nothing happens when none is in use.</summary>
+    public static void EndThrowaway()
+    {
+        if (setAside == null) return;
+        store = setAside;
+        setAside = null;
+    }
 
     /// <summary>Opens the store from the preferences file of another folder (tests, several players side by side).</summary>
     public static void UseFolder(string directory) => Load(Path.Combine(directory, AppPaths.PrefsFileName));
 
     /// <summary>Starts an empty store that never touches the disk, dropping the store in use.</summary>
-    public static void UseMemory() => store = PrefsStore.InMemory();
+    public static void UseMemory()
+    {
+        setAside = null;
+        store = PrefsStore.InMemory();
+    }
 }

@@ -39,6 +39,20 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 
     public Color caretColor = new(0.2f, 0.2f, 0.2f);
 
+    /// <summary>
+    /// Focusing the field selects its whole value, shown highlighted, so that the first typed character or
+    /// Backspace replaces it.
+    /// </summary>
+    public bool selectOnFocus;
+
+    /// <summary>The highlight over a selected value.</summary>
+    public Color selectionColor = new(0.35f, 0.55f, 1f, 0.45f);
+
+    /// <summary>The whole value is selected: typing replaces it.</summary>
+    public bool isAllSelected { get; private set; }
+
+    private Image? selection;
+
     public readonly ControlEvent<string> onValueChanged = new();
     public readonly ControlEvent<string> onEndEdit = new();
 
@@ -68,6 +82,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isFocused = true;
+        isAllSelected = selectOnFocus && value.Length > 0;
         blinkStart = Time.unscaledTime;
     }
 
@@ -97,6 +112,19 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
     {
         var typed = Input.inputString;
         var edited = value;
+        if (isAllSelected && (Input.GetKeyDown(Key.Backspace) || HasPrintable(typed)))
+        {
+            // The selection goes as a whole: Backspace removes it, a character takes its place.
+            isAllSelected = false;
+            edited = "";
+            if (!HasPrintable(typed))
+            {
+                SetText(edited, true);
+                blinkStart = Time.unscaledTime;
+                if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
+                return;
+            }
+        }
         if (typed.Length > 0)
         {
             var sb = new StringBuilder(edited);
@@ -121,10 +149,18 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
     }
 
+    private static bool HasPrintable(string typed)
+    {
+        foreach (var c in typed)
+            if (!char.IsControl(c)) return true;
+        return false;
+    }
+
     private void EndEdit()
     {
         if (!isFocused) return;
         isFocused = false;
+        isAllSelected = false;
         ShowCaret();
         onEndEdit.Invoke(value);
     }
@@ -152,6 +188,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 
     private void ShowCaret()
     {
+        ShowSelection();
         var visible = isFocused && textComponent.IsAlive() && isActiveAndEnabled
             && (caretBlinkRate <= 0 || (Time.unscaledTime - blinkStart) * caretBlinkRate % 1f < 0.5f);
         if (!visible)
@@ -165,9 +202,37 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         PlaceCaret(caret, textComponent!);
     }
 
-    private Image MakeCaret()
+    private void ShowSelection()
     {
-        var go = new GameObject("Caret", transform);
+        var visible = isAllSelected && isFocused && textComponent.IsAlive() && isActiveAndEnabled && value.Length > 0;
+        if (!visible)
+        {
+            if (selection.IsAlive()) selection!.enabled = false;
+            return;
+        }
+        if (!selection.IsAlive()) selection = MakeCaret("Selection");
+        selection!.enabled = true;
+        selection.color = selectionColor;
+        var label = textComponent!;
+        var r = label.transform.rect;
+        var width = MathF.Min(Runtime.Current.Text.Measure(value, label.fontSize, label.fontStyle).X, r.Width);
+        var x = ((int)label.alignment % 3) switch
+        {
+            0 => r.X + width / 2,
+            1 => r.Center.X,
+            _ => r.XMax - width / 2,
+        };
+        var world = label.transform.TransformPoint(new Vector3(x, r.Center.Y, 0));
+        var t = selection.transform;
+        t.SetAsLastSibling();
+        t.localPosition = transform.InverseTransformPoint(world);
+        var s = transform.lossyScale == 0 ? 1 : label.transform.lossyScale / transform.lossyScale;
+        t.size = new Vector2(width + 6, label.fontSize * 1.2f) * s;
+    }
+
+    private Image MakeCaret(string name = "Caret")
+    {
+        var go = new GameObject(name, transform);
         var image = go.AddComponent<Image>();
         image.raycastTarget = false;
         return image;

@@ -28,6 +28,24 @@ public static class LevelChecker
         return Check(level, world).Select(f => levelName + ": " + f).ToList();
     }
 
+    /// <summary>
+    /// Why the game would refuse a level record outright (it cannot be read: a malformed text, a duplicate,
+    /// or more than <see cref="LevelLimits"/> allows), or null when the game can open it. A level it can open
+    /// may still have faults (<see cref="Check"/>).
+    /// </summary>
+    public static string? Refusal(GameLevel level, string levelName)
+    {
+        try
+        {
+            GameLevel.Read(level.ToJson(), levelName).Parse(levelName);
+            return null;
+        }
+        catch (LevelFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The faults of a parsed level of the given world.</summary>
     public static List<string> Check(LevelData level, int world)
     {

@@ -93,23 +93,63 @@ public static class LevelFolder
     /// <summary>
     /// The level as the maker edits it: from the authoring folder, where it is stored, so that a level stored a
     /// moment ago is read back as it was written. Without a folder the game's own level is shown (and cannot
-    /// be stored). Null when there is no such level, or it is not a level asset (logged).
+    /// be stored). Null when there is no such level; null with <paramref name="problem"/> saying why when a
+    /// file is there but is not a level asset (logged).
     /// </summary>
-    public static GameLevel? Read(int world, int level)
+    public static GameLevel? Read(int world, int level, out string problem)
     {
+        problem = "";
         if (Directory == null) return InRange(world, level) ? GameLevel.Load(world, level) : null;
         var path = PathOf(world, level, out _);
         if (path == null || !File.Exists(path)) return null;
         try
         {
             var asset = GameLevel.FromJson(File.ReadAllText(path), out var reason);
-            if (asset == null) Log.Error("level maker: " + path + " is not a level: " + reason);
+            if (asset == null)
+            {
+                problem = Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path) + " is not a level: " + reason;
+                Log.Error("level maker: " + path + " is not a level: " + reason);
+            }
             return asset;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = Path.GetFileName(path) + " cannot be read: " + e.Message;
+            Log.Error("level maker: " + path + " cannot be read", e);
+            return null;
+        }
+    }
+
+    /// <summary>The text of a level's file as it is on the disk; null when there is none or it cannot be read.</summary>
+    public static string? RawText(int world, int level)
+    {
+        var path = Directory == null ? null : PathOf(world, level, out _);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("level maker: " + path + " cannot be read", e);
             return null;
+        }
+    }
+
+    /// <summary>Removes a level's file (a store taken back that had made it); false with the reason when it stays.</summary>
+    public static bool Delete(int world, int level, out string reason)
+    {
+        var path = PathOf(world, level, out reason);
+        if (path == null) return false;
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return false;
         }
     }
 
@@ -145,7 +185,10 @@ public static class LevelFolder
     /// Writes the level as the game reads it (one JSON line), through a temporary file that replaces the old
     /// one at the end. False with the reason when nothing was written.
     /// </summary>
-    public static bool Write(int world, int level, GameLevel asset, out string reason)
+    public static bool Write(int world, int level, GameLevel asset, out string reason) => WriteText(world, level, asset.ToJson() + "\n", out reason);
+
+    /// <summary>Writes a level's file with the given text, as <see cref="Write"/> does.</summary>
+    public static bool WriteText(int world, int level, string text, out string reason)
     {
         var path = PathOf(world, level, out reason);
         if (path == null) return false;
@@ -156,7 +199,7 @@ public static class LevelFolder
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             using (var writer = new StreamWriter(stream))
             {
-                writer.Write(asset.ToJson() + "\n");
+                writer.Write(text);
                 writer.Flush();
                 stream.Flush(true);
             }

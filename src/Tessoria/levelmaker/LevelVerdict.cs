@@ -3,7 +3,7 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>
-/// The status line's verdict on a stored level: the level checker's first fault, or "sound", and the
+/// The status line's verdict on a stored level: every fault the level checker finds, or "sound", and the
 /// number of solutions the exact-cover solver finds up to <see cref="SOLUTION_LIMIT"/> (identical pieces
 /// swapped count once). The work runs on a worker thread; a verdict ready within a frame is shown at
 /// once, a later one is posted to the main thread, and a verdict overtaken by a newer store is dropped.
@@ -46,10 +46,28 @@ public sealed class LevelVerdict
         }, TaskScheduler.Default);
     }
 
+    private const string UNCOVERED = " is covered by no piece";
+
+    /// <summary>
+    /// The faults as the status line shows them: the cells no piece covers named in one fault, and none of
+    /// them when the level has no pieces at all (a map not yet cut), which says it already.
+    /// </summary>
+    public static List<string> Grouped(List<string> faults)
+    {
+        var uncovered = faults.Where(f => f.StartsWith("cell ", StringComparison.Ordinal) && f.EndsWith(UNCOVERED, StringComparison.Ordinal)).ToList();
+        if (uncovered.Count < 2) return faults;
+        var rest = faults.Except(uncovered).ToList();
+        if (rest.Contains("the level has no pieces")) return rest;
+        var cells = uncovered.Select(f => f["cell ".Length..^UNCOVERED.Length]);
+        var at = faults.IndexOf(uncovered[0]);
+        rest.Insert(Math.Min(at, rest.Count), "cells " + string.Join(" ", cells) + " are covered by no piece");
+        return rest;
+    }
+
     /// <summary>Drops the verdict in progress, if any.</summary>
     public void Cancel() => generation++;
 
-    /// <summary>The checker's first fault or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
+    /// <summary>The checker's faults, one after another, or "sound", with the solutions counted; a malformed level gives the parser's message.</summary>
     public static string Describe(GameLevel level, int world, string levelName)
     {
         LevelData data;
@@ -61,13 +79,15 @@ public sealed class LevelVerdict
         {
             return e.Message;
         }
-        var faults = LevelChecker.Check(data, world);
+        var faults = Grouped(LevelChecker.Check(data, world));
         var count = data.cells.Count > 0 && data.pieces.Count > 0 ? ExactCoverSolver.Count(data, SOLUTION_LIMIT) : default;
         var solutions = count.reachedLimit ? SOLUTION_LIMIT + " or more solutions"
             : count.solutions == 0 ? "no solution"
             : count.solutions == 1 ? "1 solution"
             : count.solutions + " solutions";
         if (faults.Count == 0) return "sound, " + solutions;
-        return faults[0] == solutions ? faults[0] : faults[0] + " (" + solutions + ")";
+        // The checker names "no solution" itself when it is the only fault; the count is not said twice.
+        if (faults.Count == 1 && faults[0] == solutions) return faults[0];
+        return string.Join("; ", faults) + " (" + solutions + ")";
     }
 }

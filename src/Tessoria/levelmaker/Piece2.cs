@@ -14,6 +14,7 @@ public sealed class Piece2 : PieceBase
     public override void OnPointerDown(PointerEventData e)
     {
         if (status != Piece.Status.OnBottom || !MonoUtils.instance.IsAlive()) return;
+        if (MakeLevelController.instance.IsAlive() && !MakeLevelController.instance!.CanDrag()) return;
         Grab(e);
         transform.SetParent(MonoUtils.instance!.dragRegion, true);
         status = Piece.Status.Dragging;

@@ -4,16 +4,24 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>
-/// The level maker's board and tray: the board cells of the level being edited (or a fresh grid), the
-/// 17 × 7 tray grid under it, and the pieces arranged on that grid. The fit test of a dragged piece runs
-/// against the tray grid, whose cells are never covered, so pieces may lie over one another there.
+/// The level maker's board and tray: the board cells of the level being edited (or a fresh grid), scaled
+/// down to fit the board area when it is larger; the tray grid under it, as large as the tray the level
+/// checker allows; and the pieces arranged on that grid. The fit test of a dragged piece runs against the
+/// tray grid, whose cells are never covered, so pieces may lie over one another there.
 /// </summary>
 public sealed class TileRegion2 : Behaviour
 {
     public static TileRegion2? instance;
 
-    public const int TRAY_COLUMNS = 17;
-    public const int TRAY_ROWS = 7;
+    /// <summary>The tray grid is the one tray every level must keep its pieces in.</summary>
+    public const int TRAY_COLUMNS = LevelLimits.TRAY_COLUMNS;
+    public const int TRAY_ROWS = LevelLimits.TRAY_ROWS;
+
+    /// <summary>
+    /// The room the board may take, in layout units of its parent: a larger board is scaled down to it, so
+    /// that it never reaches the inputs, buttons or tray.
+    /// </summary>
+    public Vector2 boardArea = new(700, 520);
 
     /// <summary>How transparent the tray grid's cells are.</summary>
     public const float TRAY_ALPHA = 0.4f;
@@ -35,6 +43,15 @@ public sealed class TileRegion2 : Behaviour
 
     public GameLevel? gameLevel;
 
+    /// <summary>Stones on the board of the loaded level.</summary>
+    public int stoneCount { get; private set; }
+
+    /// <summary>The sprite of a board cell (pieces' colours replace it on cut cells).</summary>
+    public static Sprite CellSprite => TileArt.Cell();
+
+    /// <summary>The sprite of a board cell unlit to be cut next: a gold ring on a faint gold fill.</summary>
+    public static Sprite UnlitSprite => Shapes.Hexagon(84, Theme.gold.WithAlpha(0.22f), outline: 5, outlineColor: Theme.gold);
+
     private readonly List<Tile> highlighted = new();
 
     protected override void Awake() => instance = this;
@@ -54,17 +71,19 @@ public sealed class TileRegion2 : Behaviour
     /// <summary>
     /// The board: the cells of <see cref="gameLevel"/>'s positions text, labelled with their cells (stones
     /// unlabelled and not in <see cref="slots"/>), or a fresh grid of the maker's size when it has none;
-    /// centred on <see cref="BOARD_CENTRE"/>. A malformed positions text throws
-    /// <see cref="LevelFormatException"/> before anything is destroyed.
+    /// centred on <see cref="BOARD_CENTRE"/> and scaled down to <see cref="boardArea"/> when larger. A
+    /// malformed positions text throws <see cref="LevelFormatException"/> naming the level before anything
+    /// is destroyed.
     /// </summary>
-    public void LoadBoardBackground()
+    public void LoadBoardBackground(string levelName = "")
     {
         var level = gameLevel ?? new GameLevel();
-        var entries = level.positions.Length > 0 ? new GameLevel { positions = level.positions }.Parse("level maker").entries : null;
+        var entries = level.positions.Length > 0 ? new GameLevel { positions = level.positions }.Parse(levelName).entries : null;
         var utils = Registry();
         var board = utils.backgroundTilesTransform;
         MonoUtils.DestroyChildren(board);
         slots.Clear();
+        stoneCount = 0;
         var cells = new List<Vector2>();
         if (entries != null)
         {
@@ -73,6 +92,7 @@ public sealed class TileRegion2 : Behaviour
                 if (isStone)
                 {
                     TileRegion.Place(utils.tile_stone!(board), cell, 1f);
+                    stoneCount++;
                 }
                 else
                 {
@@ -99,11 +119,25 @@ public sealed class TileRegion2 : Behaviour
                 }
         }
         var size = HexGrid.FrameSize(cells);
-        board.localPosition = BOARD_CENTRE - new Vector3(size / 2, 0);
+        var scale = size.X > 0 && size.Y > 0 ? MathF.Min(1f, MathF.Min(boardArea.X / size.X, boardArea.Y / size.Y)) : 1f;
+        board.localScale = scale;
+        board.localPosition = BOARD_CENTRE - new Vector3(size * scale / 2, 0);
         board.size = size;
     }
 
-    /// <summary>The tray grid: 17 columns of 7 cells at tray scale, faint, column by column.</summary>
+    /// <summary>Empties the board and the tray's pieces: nothing of a level is left on screen.</summary>
+    public void Clear()
+    {
+        var board = Registry().backgroundTilesTransform;
+        MonoUtils.DestroyChildren(board);
+        board.localScale = 1f;
+        slots.Clear();
+        stoneCount = 0;
+        gameLevel = null;
+        ClearPieces();
+    }
+
+    /// <summary>The tray grid: <see cref="TRAY_COLUMNS"/> columns of <see cref="TRAY_ROWS"/> cells at tray scale, faint, column by column.</summary>
     public void LoadBottomBackground()
     {
         var utils = Registry();
@@ -134,10 +168,10 @@ public sealed class TileRegion2 : Behaviour
     /// Puts every piece of the level's pieces text into the tray at its tray anchor. The text is read in full
     /// first: a malformed one throws <see cref="LevelFormatException"/> and leaves the tray as it was.
     /// </summary>
-    public void LoadPieces(GameLevel level)
+    public void LoadPieces(GameLevel level, string levelName = "")
     {
         gameLevel = level;
-        var data = new GameLevel { pieces = level.pieces }.Parse("level maker").pieces;
+        var data = new GameLevel { pieces = level.pieces }.Parse(levelName).pieces;
         ClearPieces();
         var container = Registry().pieceRegion;
         foreach (var entry in data)

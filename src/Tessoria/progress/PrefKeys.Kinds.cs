@@ -58,6 +58,7 @@ public static partial class PrefKeys
             [LEVEL_EDITOR_WORLD] = new(PrefForm.PlainInt),
             [LEVEL_EDITOR_LEVEL] = new(PrefForm.PlainInt),
             [DAILY_BEST_STREAK] = Count,
+            [WINDOW_PLACE] = new(PrefForm.PlainString),
         };
         foreach (var key in SETTINGS_DOCUMENT) kinds[key] = Downloaded;
         return kinds;

@@ -18,6 +18,9 @@ public static partial class PrefKeys
     public const string SOUND_ENABLED = "sound_enabled";
     public const string MUSIC_ENABLED = "music_enabled";
 
+    /// <summary>The window's place when last closed: "X,Y,WIDTH,HEIGHT" in desktop pixels.</summary>
+    public const string WINDOW_PLACE = "window_place";
+
     /// <summary>The settings document's members, stored under their own names in this order.</summary>
     public static readonly string[] SETTINGS_DOCUMENT = ["ba", "ia", "ra", "bi", "ii", "ri"];
 

@@ -13,6 +13,8 @@ public static class GameLevelResources
         /// </summary>
         public static GameLevel? Load(int world, int level)
         {
+            // A level tried out from the level maker is played as the maker holds it.
+            if (MakerPlay.LevelFor(world, level) is { } tried) return tried;
             var path = LevelPath.Resource(world, level);
             // A level folder given with --levels-dir (the level maker's) comes before the game's own levels.
             var text = LevelFolder.PlayText(world, level) ?? Resources.LoadText(path);

@@ -190,6 +190,11 @@ public sealed class MainController : BaseController
         }
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
         {
+            if (MakerPlay.active)
+            {
+                MakerPlay.Return("finished");
+                return;
+            }
             completeShown = true;
             DialogController.instance?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT);
         });
@@ -217,5 +222,9 @@ public sealed class MainController : BaseController
     }
 
     /// <summary>Back to the level selection when the level cannot be shown; with no such scene the board stays empty.</summary>
-    private static void LeaveLevel() => SceneManager.LoadScene(GameState.daily != null ? GameSetup.DAILY : GameSetup.LEVEL_SELECT);
+    private static void LeaveLevel()
+    {
+        if (MakerPlay.active) MakerPlay.Return("could not be opened");
+        else SceneManager.LoadScene(GameState.daily != null ? GameSetup.DAILY : GameSetup.LEVEL_SELECT);
+    }
 }

@@ -63,7 +63,10 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
     {
         if (!Utils.IsMakingLevel() || type != Type.Background || owner != null) return;
         if (!MonoUtils.instance.IsAlive() || transform.parent != MonoUtils.instance!.backgroundTilesTransform) return;
+        var maker = MakeLevelController.instance;
+        if (maker.IsAlive() && !maker!.CanToggle()) return;
         SetActive(!isActive);
+        if (maker.IsAlive()) maker!.OnCellToggled(this);
     }
 
     /// <summary>Sets <see cref="isActive"/> and shows the tile and its first child's label fully (true) or not at all (false).</summary>

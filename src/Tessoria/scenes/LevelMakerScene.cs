@@ -5,9 +5,10 @@ namespace Tessoria;
 
 /// <summary>
 /// The level maker, a designer's tool opened with --level-maker: the world, level and grid inputs with the
-/// Load/Add, Map, Pieces and Apply buttons and the status line at the top, the board in the middle and the
-/// 17 × 7 tray grid below it. Laid out in the 720 × 1280 portrait design's pixels, as the game scene is, so
-/// that board and tray cells have the sizes the player sees.
+/// Load/Add, Map, Pieces, Undo, Apply and Play buttons and the status and progress lines at the top, the
+/// board in the middle (scaled down to its area when larger) and the tray grid below it. Laid out in the
+/// 720 × 1280 portrait design's pixels, as the game scene is, so that board and tray cells have the sizes
+/// the player sees; the design area fits every window, so nothing covers the controls.
 /// </summary>
 public static class LevelMakerScene
 {
@@ -16,9 +17,12 @@ public static class LevelMakerScene
     private static readonly Vector2 TILE_SIZE = new(Tile.WIDTH, Tile.HEIGHT);
 
     /// <summary>The board area's origin: the board's centre sits <see cref="TileRegion2.BOARD_CENTRE"/> above it.</summary>
-    private static readonly Vector3 BOARD_ORIGIN = new Vector3(0, 20, 0) - TileRegion2.BOARD_CENTRE;
+    private static readonly Vector3 BOARD_ORIGIN = new Vector3(0, -35, 0) - TileRegion2.BOARD_CENTRE;
 
-    private static readonly Vector3 TRAY_CENTRE = new(0, -430, 0);
+    /// <summary>The board's room between the progress line and the tray's label.</summary>
+    private static readonly Vector2 BOARD_AREA = new(700, 460);
+
+    private static readonly Vector3 TRAY_CENTRE = new(0, -442, 0);
 
     private static readonly Color Ink = Theme.makerInk;
     private static readonly Color Field = Theme.makerField;
@@ -38,23 +42,31 @@ public static class LevelMakerScene
         var columns = Input(inputs, "Columns", "Columns (1-9)", new Vector2(90, 0));
         var rows = Input(inputs, "Rows", "Rows (1-7)", new Vector2(270, 0));
 
+        foreach (var input in new[] { world, level, columns, rows }) input.selectOnFocus = true;
+
         // Buttons, each with what it does underneath.
         var buttons = Ui.Node(root, "Buttons", new Vector2(0, 400), new Vector2(720, 110)).transform;
-        var load = ToolButton(buttons, "Load", "Add", -270, "open, or start a grid");
-        var map = ToolButton(buttons, "Map", "Map", -90, "store lit cells as board");
-        var cut = ToolButton(buttons, "Pieces", "Pieces", 90, "unlit cells: piece/decoy");
-        var apply = ToolButton(buttons, "Apply", "Apply", 270, "(no action)");
+        var load = ToolButton(buttons, "Load", "Add", -300, "open, or new grid");
+        var map = ToolButton(buttons, "Map", "Map", -180, "lit cells: board");
+        var cut = ToolButton(buttons, "Pieces", "Pieces", -60, "unlit: piece/decoy");
+        var undo = ToolButton(buttons, "Undo", "Undo", 60, "take back a step");
+        var apply = ToolButton(buttons, "Apply", "Apply", 180, "(no action)");
+        var play = ToolButton(buttons, "Play", "Play", 300, "try it in the game");
 
-        var status = Ui.Text(root, "Status", "", new Vector2(0, 332), new Vector2(690, 34), 24, Theme.gold, FontStyle.Bold);
-        var progress = Ui.Text(root, "Progress", "", new Vector2(0, 300), new Vector2(690, 28), 20, Theme.lightSoft);
+        // What happened and what the checker says, wrapped over up to four lines; then the step to take.
+        var status = Ui.Text(root, "Status", "", new Vector2(0, 292), new Vector2(690, 98), 20, Theme.gold, FontStyle.Bold);
+        status.wordWrap = true;
+        var progress = Ui.Text(root, "Progress", "", new Vector2(0, 222), new Vector2(690, 40), 18, Theme.lightSoft);
+        progress.wordWrap = true;
 
         // The board: its cells are placed by the board region, centred on its board centre.
         var boardArea = Ui.Node(root, "BoardArea", new Vector2(BOARD_ORIGIN.X, BOARD_ORIGIN.Y), Vector2.Zero).transform;
         var board = Ui.Container(boardArea, "BackgroundTiles", Vector3.Zero);
         var region = boardArea.gameObject.AddComponent<TileRegion2>();
+        region.boardArea = BOARD_AREA;
 
         // The tray grid and the pieces lying on it share one frame.
-        Ui.Text(root, "TrayLabel", "Tray: drag the pieces to where the player will find them", new Vector2(0, -282), new Vector2(690, 28), 20, Theme.lightSoft);
+        Ui.Text(root, "TrayLabel", "Tray: drag the pieces to where the player will find them", new Vector2(0, -284), new Vector2(690, 26), 19, Theme.lightSoft);
         var traySize = HexGrid.FrameSize(TrayCells(), Const.SCALED_TILE);
         var tray = Ui.Node(root, "Tray", new Vector2(TRAY_CENTRE.X, TRAY_CENTRE.Y), Vector2.Zero).transform;
         var trayAt = -new Vector3(traySize / 2, 0);
@@ -63,8 +75,8 @@ public static class LevelMakerScene
         var trayPieces = Ui.Container(tray, "PieceRegion", trayAt);
         trayPieces.size = traySize;
 
-        Ui.Text(root, "Help", "Click a cell to unlight or light it. Map stores the lit cells as the board;\nthen unlight the cells of one piece at a time and press Pieces.",
-            new Vector2(0, -600), new Vector2(690, 60), 22, Theme.lightSoft);
+        Ui.Text(root, "Help", "Click a cell to unlight or light it. Map stores the lit cells as the board; then unlight\nthe cells of one piece at a time and press Pieces. Gold: unlit, to cut next.",
+            new Vector2(0, -614), new Vector2(700, 48), 18, Theme.lightSoft);
 
         // A touched piece is lifted into this layer, over everything else.
         var dragRegion = new GameObject("DragRegion", root).transform;
@@ -92,6 +104,8 @@ public static class LevelMakerScene
         controller.mapButton = map;
         controller.piecesButton = cut;
         controller.applyButton = apply;
+        controller.undoButton = undo;
+        controller.playButton = play;
         controller.statusText = status;
         controller.progressText = progress;
         foreach (var input in new[] { world, level, columns, rows }) input.onValueChanged.AddListener(_ => controller.OnInputValueChanged());
@@ -99,6 +113,8 @@ public static class LevelMakerScene
         map.onClick.AddListener(controller.GeneratePositions);
         cut.onClick.AddListener(controller.GeneratePieces);
         apply.onClick.AddListener(controller.ApplyLevel);
+        undo.onClick.AddListener(controller.UndoLast);
+        play.onClick.AddListener(controller.PlayLevel);
     }
 
     private static IEnumerable<Vector2> TrayCells()
@@ -126,8 +142,8 @@ public static class LevelMakerScene
 
     private static Button ToolButton(Transform parent, string name, string caption, float x, string hint)
     {
-        var button = Ui.Button(parent, name, new Vector2(x, 10), new Vector2(160, 64), Theme.primary, Theme.Pill, caption);
-        Ui.Text(parent, name + "Hint", hint, new Vector2(x, -40), new Vector2(176, 26), 17, Theme.lightSoft);
+        var button = Ui.Button(parent, name, new Vector2(x, 10), new Vector2(112, 64), Theme.primary, Theme.Pill, caption);
+        Ui.Text(parent, name + "Hint", hint, new Vector2(x, -40), new Vector2(118, 26), 15, Theme.lightSoft).autoShrink = true;
         return button;
     }
 

@@ -32,13 +32,14 @@ public sealed class MadeLevelTests : IDisposable
     {
         MakeColumnPieces(1, 7, 3, 2);
         maker.WaitForVerdict();
-        Assert.Equal("Stored World_1/Level_7: pieces 0 and 1 overlap in the tray (1 solution)", maker.status);
+        // Every fault is listed, and the count of stores tells one store from the next.
+        Assert.Equal("Stored World_1/Level_7 (store 2): pieces 0 and 1 overlap in the tray; pieces 0 and 2 overlap in the tray; pieces 1 and 2 overlap in the tray (1 solution)", maker.status);
 
         // The pieces all start on tray cell 0,0: the top one goes right first, then the next.
         maker.DragPiece(maker.region.pieces[2], Tray(8, 2));
         maker.DragPiece(maker.region.pieces[1], Tray(4, 2));
         maker.WaitForVerdict();
-        Assert.Equal("Stored World_1/Level_7: sound, 1 solution", maker.status);
+        Assert.Equal("Stored World_1/Level_7 (store 4): sound, 1 solution", maker.status);
 
         var stored = maker.Stored(1, 7)!;
         Assert.Equal("0,0|0,1|1,0|1,1|2,0|2,1|", stored.positions);
@@ -63,8 +64,8 @@ public sealed class MadeLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "Stored World_1/Level_3: sound, 2 solutions")]
-    [InlineData(3, "Stored World_3/Level_3: more than one solution (2 solutions)")]
+    [InlineData(1, "Stored World_1/Level_3 (store 3): sound, 2 solutions")]
+    [InlineData(3, "Stored World_3/Level_3 (store 3): more than one solution (2 solutions)")]
     public void The_status_line_counts_two_solutions_of_a_domino_and_a_single_tile_in_a_column_of_three(int world, string status)
     {
         maker.Type(maker.maker.numColInput!, "1");
@@ -90,7 +91,7 @@ public sealed class MadeLevelTests : IDisposable
         maker.Open(2, 9);
         maker.DragPiece(maker.region.pieces[1], Tray(8, 2));
         maker.WaitForVerdict();
-        Assert.Equal("Stored World_2/Level_9: cell 0,1 is covered by 2 pieces (no solution)", maker.status);
+        Assert.Equal("Stored World_2/Level_9 (store 1): cell 0,1 is covered by 2 pieces (no solution)", maker.status);
     }
 
     [Fact]

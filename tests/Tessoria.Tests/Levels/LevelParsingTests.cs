@@ -114,6 +114,11 @@ public sealed class LevelParsingTests
     [InlineData("0,0", "0,0-r-1,1", "level W/L: pieces entry 0 \"0,0-r-1,1\": \"r\" has fewer than two fields")]
     [InlineData("0,0", "0,0-5", "level W/L: pieces entry 0 \"0,0-5\": \"5\" has fewer than two fields")]
     [InlineData("0,0|1,0|0,0", "", "level W/L: positions entry 2 \"0,0\": cell 0,0 is listed twice")]
+    [InlineData("0,0|1,0,0|1,0,0", "", "level W/L: positions entry 2 \"1,0,0\": cell 1,0 is listed twice")]
+    [InlineData("0,0|1,0|1,0,0", "", "level W/L: positions entry 2 \"1,0,0\": cell 1,0 is listed twice")]
+    [InlineData("1,0,0|1,0", "", "level W/L: positions entry 1 \"1,0\": cell 1,0 is listed twice")]
+    [InlineData("0,0|0,1", "0,0-0,1-0,0-3,3", "level W/L: pieces entry 0 \"0,0-0,1-0,0-3,3\": tile 0,0 is listed twice")]
+    [InlineData("0,0", "0,0-0,0-0,0-r", "level W/L: pieces entry 0 \"0,0-0,0-0,0-r\": tile 0,0 is listed twice")]
     [InlineData("1,0|0,1|1,1", "1,0-0,1-1,1-4,4", "level W/L: pieces entry 0 \"1,0-0,1-1,1-4,4\": tile 0,1 lies left of the anchor 1,0")]
     [InlineData("-1,0", "", "level W/L: positions entry 0 \"-1,0\": \"-1\" is negative")]
     [InlineData("0,-2", "", "level W/L: positions entry 0 \"0,-2\": \"-2\" is negative")]
@@ -126,6 +131,43 @@ public sealed class LevelParsingTests
     {
         var e = Assert.Throws<LevelFormatException>(() => new GameLevel { positions = positions, pieces = pieces }.Parse("W/L"));
         Assert.Equal(message, e.Message);
+    }
+
+    /// <summary>Texts at the size limits and one entry beyond them, built as a crafted file would be.</summary>
+    public static TheoryData<string, string, string?> Sizes()
+    {
+        static string Board(int entries) => string.Join("|", Enumerable.Range(0, entries).Select(i => (i % 16) + "," + (i / 16)));
+        static string SingleTiles(int pieces) => string.Join("|", Enumerable.Range(0, pieces).Select(i => (i % 16) + "," + (i / 16) + "-0,0"));
+        static string OnePiece(int tiles) => string.Join("-", Enumerable.Range(0, tiles).Select(i => (i / 16) + "," + (i % 16))) + "-0,0";
+        return new TheoryData<string, string, string?>
+        {
+            { Board(LevelLimits.MAX_BOARD_ENTRIES), "", null },
+            { Board(LevelLimits.MAX_BOARD_ENTRIES + 1), "", "level W/L: positions has 257 entries, more than the 256 a board may hold" },
+            // Stones count for the board's size like cells.
+            { Board(LevelLimits.MAX_BOARD_ENTRIES) + "|20,0,0", "", "level W/L: positions has 257 entries, more than the 256 a board may hold" },
+            { "0,0", SingleTiles(LevelLimits.MAX_PIECE_ENTRIES), null },
+            { "0,0", SingleTiles(LevelLimits.MAX_PIECE_ENTRIES + 1), "level W/L: pieces has 65 entries, more than the 64 a tray may hold" },
+            { "0,0", OnePiece(LevelLimits.MAX_PIECE_TILES), null },
+            { "0,0", OnePiece(LevelLimits.MAX_PIECE_TILES + 1), "level W/L: pieces entry 0 has 257 tiles, more than the 256 a piece may hold" },
+            { "0,0", OnePiece(LevelLimits.MAX_PIECE_TILES + 1) + "-r", "level W/L: pieces entry 0 has 257 tiles, more than the 256 a piece may hold" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Texts_beyond_the_stated_board_and_tray_sizes_are_refused_and_those_at_them_are_read(string positions, string pieces, string? message)
+    {
+        var level = new GameLevel { positions = positions, pieces = pieces };
+        if (message == null)
+        {
+            var data = level.Parse("W/L");
+            Assert.Equal(positions.Split('|').Length, data.entries.Count);
+            Assert.Equal(pieces.Length == 0 ? 0 : pieces.Split('|').Length, data.pieces.Count);
+        }
+        else
+        {
+            Assert.Equal(message, Assert.Throws<LevelFormatException>(() => level.Parse("W/L")).Message);
+        }
     }
 
     [Theory]

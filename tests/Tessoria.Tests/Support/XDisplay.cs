@@ -62,7 +62,45 @@ public static class XDisplay
         }
     }
 
+    /// <summary>
+    /// A private Xvfb of its own screen size (such as "1366x768"), for a test that needs a display unlike the
+    /// shared one; stopped on dispose. Throws when Xvfb is not installed.
+    /// </summary>
+    public static OwnDisplay StartOwn(string screen)
+    {
+        if (FindOnPath("Xvfb") == null) throw new InvalidOperationException("no Xvfb installed (apt-get install xvfb libgl1-mesa-dri)");
+        var (name, process) = Launch(screen + "x24");
+        return new OwnDisplay(name, process);
+    }
+
+    /// <summary>A display started by <see cref="StartOwn"/>.</summary>
+    public sealed class OwnDisplay(string name, Process process) : IDisposable
+    {
+        public string Name { get; } = name;
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+            process.Dispose();
+        }
+    }
+
     private static string StartXvfb()
+    {
+        var (name, process) = Launch("1280x1400x24");
+        xvfb = process;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return name;
+    }
+
+    private static (string name, Process process) Launch(string screen)
     {
         // -displayfd makes Xvfb choose a free display and write its number once it accepts connections. A
         // shell watches this process and ends Xvfb within a second of it, however it ends: a test run that
@@ -75,7 +113,7 @@ public static class XDisplay
             UseShellExecute = false,
         };
         info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1400x24 -nolisten tcp -s 0 & x=$!; trap 'kill $x 2>/dev/null' EXIT; "
+        info.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 " + screen + " -nolisten tcp -s 0 & x=$!; trap 'kill $x 2>/dev/null' EXIT; "
             + "trap 'exit 0' TERM INT; while kill -0 " + Environment.ProcessId + " 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done");
         info.ArgumentList.Add(FindOnPath("Xvfb")!);
         var process = Process.Start(info) ?? throw new InvalidOperationException("no process");
@@ -87,9 +125,7 @@ public static class XDisplay
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display within 20 s");
         }
-        xvfb = process;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        return ":" + number.Trim();
+        return (":" + number.Trim(), process);
     }
 
     private static void Stop()
