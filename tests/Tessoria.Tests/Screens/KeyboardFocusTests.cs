@@ -263,7 +263,10 @@ public sealed class KeyboardFocusTests : IDisposable
         game.Open(GameSetup.HOME);
         Tap(PadButton.DpadDown); // shows the ring
         Tap(PadButton.RightShoulder);
+        Assert.Equal("Daily", Focused());
+        Tap(PadButton.RightShoulder);
         Assert.Equal("Rate", Focused());
+        Tap(PadButton.LeftShoulder);
         Tap(PadButton.LeftShoulder);
         Assert.Equal("Play", Focused());
         Tap(PadButton.A);
