@@ -27,6 +27,7 @@ public sealed class GameOptions
         "  --ad-network URL     load ads from this ad network (http or https)\n" +
         "  --analytics-server URL  register the installation with this server (default: the ads server)\n" +
         "  --web-host URL       take the default house-ad and policy pages from this host (default: the ads server)\n" +
+        "  --version            print the version and the commit it was built from\n" +
         "  --help               show this text\n" +
         "In the game, Escape goes back a screen; on the home screen it asks whether to quit.";
 
@@ -62,6 +63,7 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
     public string? Script { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>The ads server's address, or null to use the settings file's.</summary>
     public string? AdsServer { get; private set; }
@@ -159,6 +161,9 @@ public sealed class GameOptions
                     break;
                 case "--web-host":
                     o.WebHost = WebAddress(name, Value("an address"));
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--help":
                 case "-h":

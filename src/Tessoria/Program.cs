@@ -23,6 +23,11 @@ public static class Program
             Console.WriteLine(GameOptions.USAGE);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Line);
+            return 0;
+        }
         GameOptions.Current = options;
 
         try
@@ -46,6 +51,8 @@ public static class Program
             return 2;
         }
         Log.SetFile(AppPaths.LogFile);
+        // Each run's first line names the build, so a log sent in says what it came from.
+        Log.Info(BuildInfo.Line);
         // The font files are read and checked while MonoGame makes its window. The sound clips are made once
         // the first frame is drawn: made sooner, their work slows the window's start; the players take them
         // when they arrive.
@@ -75,6 +82,7 @@ public static class Program
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
+            Icon = AppIcon.Paint(AppIcon.WINDOW_SIZE),
         };
         WindowHost host;
         try

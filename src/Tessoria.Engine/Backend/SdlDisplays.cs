@@ -5,7 +5,7 @@ namespace Tessoria.Engine;
 /// <summary>The desktop's displays as SDL (which MonoGame's window runs on) sees them, once SDL's video is up.</summary>
 internal static class SdlDisplays
 {
-    private const string SDL = "libSDL2-2.0.so.0";
+    private const string SDL = SdlLibrary.NAME;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Rect

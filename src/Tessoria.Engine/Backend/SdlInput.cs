@@ -15,7 +15,7 @@ namespace Tessoria.Engine;
 /// </summary>
 internal sealed class SdlInput : IInputSource, IDisposable
 {
-    private const string SDL = "libSDL2-2.0.so.0";
+    private const string SDL = SdlLibrary.NAME;
 
     internal const uint WINDOWEVENT = 0x200;
     internal const uint KEYDOWN = 0x300;

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
         if (Interlocked.Increment(ref made) > 1)
             throw new InvalidOperationException("only one window host can run in a process; start another process for another window");
         Options = options ?? new WindowOptions();
+        SdlLibrary.Install();
         game = new HostGame(this);
     }
 
@@ -135,6 +136,8 @@ public sealed class WindowHost : IDisposable
         {
             base.Initialize();
             if (restore is { } place) Window.Position = new Point(place.X, place.Y);
+            // MonoGame makes the real window as the game starts, with its own icon: ours replaces that.
+            if (host.Options.Icon is { } icon) WindowIcon.Set(Window.Handle, icon);
             var bounds = Window.ClientBounds;
             // SDL's events give every press, release and move, however quick; they also tell of focus and
             // exposure. Under a script they only serve the window notifications.

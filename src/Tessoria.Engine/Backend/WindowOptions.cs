@@ -5,6 +5,9 @@ public sealed class WindowOptions
 {
     public string Title { get; init; } = "Tessoria";
 
+    /// <summary>The window's icon (straight RGBA), or null for SDL's default.</summary>
+    public PixelBuffer? Icon { get; init; }
+
     /// <summary>Client size in pixels at start.</summary>
     public int Width { get; init; } = 540;
 

@@ -22,15 +22,25 @@ public sealed class GameProcess : IDisposable
     private readonly ConcurrentQueue<string> lines = new();
     private readonly SemaphoreSlim lineArrived = new(0);
 
-    private GameProcess(string workDir, IReadOnlyList<string> args, bool needsDisplay, IReadOnlyDictionary<string, string?>? environment = null)
+    private GameProcess(string workDir, IReadOnlyList<string> args, bool needsDisplay, IReadOnlyDictionary<string, string?>? environment = null,
+        string? program = null)
     {
         WorkDir = workDir;
         DataDir = Path.Combine(workDir, "data");
         Directory.CreateDirectory(DataDir);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("the built game is not beside the tests", dll);
         string[] dataDir = args.Contains("--data-dir") ? [] : ["--data-dir", DataDir];
-        var info = ChildProcess.Dotnet(dll, [.. dataDir, .. args], needsDisplay ? XDisplay.Get() : null);
+        var display = needsDisplay ? XDisplay.Get() : null;
+        ProcessStartInfo info;
+        if (program != null)
+        {
+            info = ChildProcess.Program(program, [.. dataDir, .. args], display);
+        }
+        else
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("the built game is not beside the tests", dll);
+            info = ChildProcess.Dotnet(dll, [.. dataDir, .. args], display);
+        }
         info.RedirectStandardInput = true;
         info.WorkingDirectory = workDir;
         info.Environment.Remove("TESSORIA_DATA_DIR");
@@ -66,6 +76,17 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game with these environment variables set (a null value removes one).</summary>
     public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, bool needsDisplay, params string[] args) =>
         new(NewWorkDir(), args, needsDisplay, environment);
+
+    /// <summary>
+    /// Starts another build of the game (a published program rather than the build beside the tests) in a window,
+    /// with these environment variables (a null value removes one) and a script.
+    /// </summary>
+    public static GameProcess StartProgram(string program, IReadOnlyDictionary<string, string?> environment, IEnumerable<string> script, params string[] args)
+    {
+        var dir = NewWorkDir();
+        File.WriteAllLines(Path.Combine(dir, "input.script"), script);
+        return new GameProcess(dir, ["--script", "input.script", .. args], needsDisplay: true, environment, program);
+    }
 
     /// <summary>Writes the script lines to a file in the work folder and starts the game with --script.</summary>
     public static GameProcess StartWithScript(IEnumerable<string> script, params string[] args) => WithScript(script, args, true);

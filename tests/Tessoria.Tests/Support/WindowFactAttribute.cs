@@ -20,5 +20,17 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 
+    /// <summary>The test reads the window's properties with xprop (skipped without it).</summary>
+    public bool NeedsXprop
+    {
+        get => needsXprop;
+        init
+        {
+            needsXprop = value;
+            if (value && Skip == null && !XDisplay.Required && XDisplay.FindOnPath("xprop") == null) Skip = "xprop is not installed (apt-get install x11-utils)";
+        }
+    }
+
     private readonly bool needsXdotool;
+    private readonly bool needsXprop;
 }
