@@ -12,8 +12,9 @@ namespace Tessoria.Bench;
 /// "ads-window [ROUNDS]": frame time of the home screen while the ad configuration request is outstanding
 /// against a server that never answers, against the same screen whose requests were answered at once (an
 /// unknown application: the framework stays on its defaults) and against the screen with ads off; and the
-/// seconds from the game's start to its first interstitial with the local ads server, when the player goes
-/// from the home screen to world selection at once. "ads-frames silent|answered|none FRAMES" is one child run.
+/// seconds from the game's start to its first interstitial ready to show with the local ads server (the
+/// menus start none, so this is when a finished level could first show one), while the player goes from the
+/// home screen to world selection at once. "ads-frames silent|answered|none FRAMES" is one child run.
 /// </summary>
 internal static class AdsWindowBench
 {
@@ -107,12 +108,12 @@ internal static class AdsWindowBench
 
         var firsts = new List<(double seconds, string network)>();
         for (var r = 0; r < rounds; r++) firsts.Add(FirstInterstitial(display));
-        Console.WriteLine("start to the first interstitial shown (local ads server, Play pressed on the first frames): median "
+        Console.WriteLine("start to the first interstitial ready (local ads server, Play pressed on the first frames): median "
             + ChildRuns.Median(firsts.Select(f => f.seconds)).ToString("0.00", c) + " s; runs "
             + string.Join(", ", firsts.Select(f => f.seconds.ToString("0.00", c) + " (" + f.network + ")")));
     }
 
-    /// <summary>Seconds from starting the game to the log line of the first interstitial shown, by AdMob or the house ads.</summary>
+    /// <summary>Seconds from starting the game to the log line of the first interstitial loaded by AdMob.</summary>
     private static (double seconds, string network) FirstInterstitial(string display)
     {
         using var folder = new TempFolder();
@@ -136,11 +137,11 @@ internal static class AdsWindowBench
             }
             foreach (var line in File.ReadLines(Path.Combine(folder.File("data"), "tessoria.log")))
             {
-                if (!line.Contains("Mostrando inter Admob", StringComparison.Ordinal) && !line.Contains("aaa11: Lanzando Inter Nuestra", StringComparison.Ordinal)) continue;
+                if (!line.Contains("aaa: Inter Admob-> HandleAdLoaded event received", StringComparison.Ordinal)) continue;
                 var at = DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-                return ((at - started).TotalSeconds, line.Contains("Admob", StringComparison.Ordinal) ? "AdMob" : "house ads");
+                return ((at - started).TotalSeconds, "AdMob");
             }
-            throw new InvalidOperationException("the game showed no interstitial");
+            throw new InvalidOperationException("the game loaded no interstitial");
         }
         finally
         {

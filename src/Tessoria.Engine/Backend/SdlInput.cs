@@ -28,6 +28,16 @@ internal sealed class SdlInput : IInputSource, IDisposable
     internal const uint FINGERDOWN = 0x700;
     internal const uint FINGERUP = 0x701;
     internal const uint FINGERMOTION = 0x702;
+    internal const uint CONTROLLERAXISMOTION = 0x650;
+    internal const uint CONTROLLERBUTTONDOWN = 0x651;
+    internal const uint CONTROLLERBUTTONUP = 0x652;
+    internal const uint CONTROLLERDEVICEADDED = 0x653;
+    internal const uint CONTROLLERDEVICEREMOVED = 0x654;
+
+    // SDL's game controller button and axis numbers.
+    private const byte SDL_BUTTON_A = 0, SDL_BUTTON_B = 1, SDL_BUTTON_LEFTSHOULDER = 9, SDL_BUTTON_RIGHTSHOULDER = 10;
+    private const byte SDL_BUTTON_DPAD_UP = 11, SDL_BUTTON_DPAD_DOWN = 12, SDL_BUTTON_DPAD_LEFT = 13, SDL_BUTTON_DPAD_RIGHT = 14;
+    private const byte SDL_AXIS_LEFTX = 0, SDL_AXIS_LEFTY = 1;
 
     /// <summary>The mouse id SDL gives the mouse events it makes up from touches; the touches themselves are used instead.</summary>
     private const uint TOUCH_MOUSEID = 0xFFFFFFFF;
@@ -50,6 +60,18 @@ internal sealed class SdlInput : IInputSource, IDisposable
     [DllImport(SDL, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(EventFilter filter, IntPtr userdata);
 
+    [DllImport(SDL, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_GameControllerOpen(int deviceIndex);
+
+    [DllImport(SDL, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_GameControllerClose(IntPtr controller);
+
+    [DllImport(SDL, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_GameControllerGetJoystick(IntPtr controller);
+
+    [DllImport(SDL, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_JoystickInstanceID(IntPtr joystick);
+
     // SDL keeps a raw pointer to the filter: the delegate must live as long as the watch.
     private static readonly EventFilter Filter = OnSdlEvent;
     private static SdlInput? watching;
@@ -63,6 +85,11 @@ internal sealed class SdlInput : IInputSource, IDisposable
     private readonly char[] textChars = new char[32];
     private Vector2 pointer;
     private long finger = -1;
+
+    // Controllers plugged in, to be opened on the game thread (not inside SDL's callback), and those opened, by instance id.
+    private readonly List<int> toOpen = new();
+    private readonly List<int> toClose = new();
+    private readonly Dictionary<int, IntPtr> controllers = new();
     private bool mouseHeld;
 
     /// <param name="windowSize">The window's client size, to place touches (SDL gives them from 0 to 1 across the window).</param>
@@ -88,8 +115,58 @@ internal sealed class SdlInput : IInputSource, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the controllers plugged in since the last call, so that SDL sends their buttons and sticks; called
+    /// by the host between frames, outside SDL's event callback.
+    /// </summary>
+    public void OpenControllers()
+    {
+        int[] devices, gone;
+        lock (gate)
+        {
+            if (toOpen.Count == 0 && toClose.Count == 0) return;
+            devices = toOpen.ToArray();
+            toOpen.Clear();
+            gone = toClose.ToArray();
+            toClose.Clear();
+        }
+        foreach (var id in gone)
+        {
+            if (!controllers.Remove(id, out var handle)) continue;
+            try { SDL_GameControllerClose(handle); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            Log.Info("game controller " + id + " disconnected");
+        }
+        foreach (var device in devices)
+        {
+            try
+            {
+                var controller = SDL_GameControllerOpen(device);
+                if (controller == IntPtr.Zero) continue;
+                var id = SDL_JoystickInstanceID(SDL_GameControllerGetJoystick(controller));
+                if (!controllers.TryAdd(id, controller))
+                {
+                    SDL_GameControllerClose(controller);
+                    continue;
+                }
+                Log.Info("game controller " + id + " connected");
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Log.Error("SDL's game controllers are not available", e);
+                return;
+            }
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var controller in controllers.Values)
+        {
+            try { SDL_GameControllerClose(controller); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        controllers.Clear();
         if (watching != this) return;
         watching = null;
         try { SDL_DelEventWatch(Filter, IntPtr.Zero); }
@@ -167,6 +244,29 @@ internal sealed class SdlInput : IInputSource, IDisposable
             case TEXTINPUT:
                 Text(ev + 12);
                 break;
+            case CONTROLLERBUTTONDOWN:
+            case CONTROLLERBUTTONUP:
+                if (PadButtonOf(Marshal.ReadByte(ev, 12)) is var button and not PadButton.None)
+                    Add(new InputEvent(type == CONTROLLERBUTTONDOWN ? InputEventKind.PadDown : InputEventKind.PadUp, pointer, Pad: button));
+                break;
+            case CONTROLLERAXISMOTION:
+                {
+                    var axis = Marshal.ReadByte(ev, 12);
+                    if (axis != SDL_AXIS_LEFTX && axis != SDL_AXIS_LEFTY) return;
+                    var value = Math.Max(-1f, Marshal.ReadInt16(ev, 16) / 32767f);
+                    Add(new InputEvent(InputEventKind.PadAxis, pointer, value, Axis: axis == SDL_AXIS_LEFTX ? PadAxis.LeftX : PadAxis.LeftY));
+                    break;
+                }
+            case CONTROLLERDEVICEADDED:
+                lock (gate) toOpen.Add(Marshal.ReadInt32(ev, 8));
+                break;
+            case CONTROLLERDEVICEREMOVED:
+                {
+                    // Unplugged mid-game: whatever it held is let go; its handle is closed on the game thread.
+                    lock (gate) toClose.Add(Marshal.ReadInt32(ev, 8));
+                    Add(new InputEvent(InputEventKind.PadRemoved, pointer));
+                    break;
+                }
             case WINDOWEVENT:
                 {
                     var change = (WindowChange)Marshal.ReadByte(ev, 12);
@@ -175,6 +275,19 @@ internal sealed class SdlInput : IInputSource, IDisposable
                 }
         }
     }
+
+    private static PadButton PadButtonOf(byte sdlButton) => sdlButton switch
+    {
+        SDL_BUTTON_A => PadButton.A,
+        SDL_BUTTON_B => PadButton.B,
+        SDL_BUTTON_DPAD_UP => PadButton.DpadUp,
+        SDL_BUTTON_DPAD_DOWN => PadButton.DpadDown,
+        SDL_BUTTON_DPAD_LEFT => PadButton.DpadLeft,
+        SDL_BUTTON_DPAD_RIGHT => PadButton.DpadRight,
+        SDL_BUTTON_LEFTSHOULDER => PadButton.LeftShoulder,
+        SDL_BUTTON_RIGHTSHOULDER => PadButton.RightShoulder,
+        _ => PadButton.None,
+    };
 
     private void Touch(uint type, long id, float x, float y)
     {

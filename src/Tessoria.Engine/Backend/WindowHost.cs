@@ -237,6 +237,7 @@ public sealed class WindowHost : IDisposable
                 sdl!.Drain(discarded);
                 discarded.Clear();
             }
+            sdl!.OpenControllers();
             if (pauseChange is { } pause)
             {
                 pauseChange = null;

@@ -14,6 +14,9 @@ public static class LogText
     /// <summary>Characters of outside text kept in one log line.</summary>
     public const int MaxLength = 300;
 
+    /// <summary>Characters of an outside address kept in one log line (tracking parameters make them long).</summary>
+    public const int MaxAddressLength = 2000;
+
     public static string Clean(string? text, int maxLength = MaxLength)
     {
         if (text == null) return "(none)";

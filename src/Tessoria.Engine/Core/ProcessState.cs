@@ -8,7 +8,7 @@ namespace Tessoria.Engine;
 /// </summary>
 public static class ProcessState
 {
-    private static readonly List<Action> resets = [DeviceClock.Reset, DeviceLocale.Reset, AdsSdk.Reset, ScreenEdgeStrip.Reset, Button.ResetClickFeedback];
+    private static readonly List<Action> resets = [DeviceClock.Reset, DeviceLocale.Reset, AdsSdk.Reset, ScreenEdgeStrip.Reset, Button.ResetClickFeedback, WebView.ResetClassState, Log.ResetLimits];
 
     /// <summary>Adds a reset; the same one registered twice runs once.</summary>
     public static void Register(Action reset)

@@ -24,6 +24,15 @@ public static class Input
     /// <summary>The key went down this frame and <paramref name="owner"/> holds the keyboard.</summary>
     public static bool GetKeyDownFor(object owner, Key key) => ReferenceEquals(S.keyOwner, owner) && S.down.Contains(key);
 
+    /// <summary>
+    /// Takes a key press of this frame for the caller: the readers after it (a screen's back key) no longer see
+    /// it go down. Updates run in the order their objects were made, so the reader that uses it comes first.
+    /// </summary>
+    public static void UseKeyDown(Key key)
+    {
+        if (S.keyOwner == null) S.down.Remove(key);
+    }
+
     /// <summary>The back key went down this frame.</summary>
     public static bool backKeyDown => GetKeyDown(Key.Escape);
 

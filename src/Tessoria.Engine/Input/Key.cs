@@ -1,6 +1,9 @@
 namespace Tessoria.Engine;
 
-/// <summary>Keys the engine knows. Escape doubles as the back key.</summary>
+/// <summary>
+/// Keys the engine knows. Escape doubles as the back key. A game controller's buttons arrive as these keys
+/// too (<see cref="PadButton"/>): its shoulders as the two shoulder keys, which no keyboard has.
+/// </summary>
 public enum Key
 {
     None,
@@ -10,4 +13,5 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+    ShoulderLeft, ShoulderRight,
 }

@@ -7,7 +7,9 @@ namespace Tessoria.Engine;
 /// has the focus; Tab and Shift+Tab step through the controls in reading order, the arrow keys move to the
 /// nearest control that way, Enter or Space presses it. The ring that shows the focus is shown from the
 /// first of these keys and hidden again when the pointer moves or presses, until the next key. Runs once a
-/// frame after the updates, so a screen's own key handlers (the back key) have seen the keys first.
+/// frame after the updates, so a screen's own key handlers (the back key) have seen the keys first. A game
+/// controller's d-pad, stick, A button and shoulders arrive as the arrows, Enter and the shoulder keys, which
+/// step as Tab and Shift+Tab do.
 /// </summary>
 internal sealed class KeyboardFocus
 {
@@ -82,6 +84,8 @@ internal sealed class KeyboardFocus
         Vector2? direction = null;
         var step = 0;
         if (Input.GetKeyDown(Key.Tab)) step = shift ? -1 : 1;
+        else if (Input.GetKeyDown(Key.ShoulderRight)) step = 1;
+        else if (Input.GetKeyDown(Key.ShoulderLeft)) step = -1;
         else if (Input.GetKeyDown(Key.Right)) direction = new Vector2(1, 0);
         else if (Input.GetKeyDown(Key.Left)) direction = new Vector2(-1, 0);
         else if (Input.GetKeyDown(Key.Up)) direction = new Vector2(0, 1);

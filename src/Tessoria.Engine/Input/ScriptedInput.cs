@@ -36,6 +36,17 @@ public sealed class ScriptedInput : IInputSource
 
     public void KeyUp(Key key) => queue.Add(new InputEvent(InputEventKind.KeyUp, Pointer, Key: key));
 
+    /// <summary>A game controller's button goes down.</summary>
+    public void PadDown(PadButton button) => queue.Add(new InputEvent(InputEventKind.PadDown, Pointer, Pad: button));
+
+    public void PadUp(PadButton button) => queue.Add(new InputEvent(InputEventKind.PadUp, Pointer, Pad: button));
+
+    /// <summary>A stick axis moves to a position from −1 to 1 (right and down positive).</summary>
+    public void PadStick(PadAxis axis, float value) => queue.Add(new InputEvent(InputEventKind.PadAxis, Pointer, value, Axis: axis));
+
+    /// <summary>The controller is unplugged.</summary>
+    public void PadRemoved() => queue.Add(new InputEvent(InputEventKind.PadRemoved, Pointer));
+
     public void Type(string text)
     {
         foreach (var ch in text) queue.Add(new InputEvent(InputEventKind.Text, Pointer, Char: ch));

@@ -9,6 +9,9 @@ public interface IWebEngine
 {
     IWebPage OpenPage(IWebPageEvents events, int width, int height);
 
+    /// <summary>Whether pages can be shown: a browser is installed and has not failed to start.</summary>
+    bool Available { get; }
+
     /// <summary>Closes every page and the browser.</summary>
     void Shutdown();
 }

@@ -6,8 +6,9 @@ namespace Tessoria.Engine;
 /// The web view component: it keeps one page of the web engine sized to its margins in window pixels,
 /// draws the page's latest frame over its rectangle, and hands presses, drags, wheel turns and, while it
 /// has the focus, keys inside that rectangle to the page. Everything the page reports is brought to the
-/// main thread. An address the page navigates to on its own goes to the system's URL opener (web
-/// addresses only); the page itself stays where it is.
+/// main thread. An address the page navigates to goes to the system's URL opener (web addresses only),
+/// and only as the answer to a press inside the page: one address a press, at most one a second; the
+/// page itself stays where it is. A page's messages are limited to a few a second.
 /// </summary>
 public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHandler, IPointerUpHandler, IDragHandler,
     IScrollHandler, ISelectHandler, IDeselectHandler
@@ -29,6 +30,27 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
     private Sprite? frame;
     private PixelBuffer? pendingFrame;
     private Camera? drawnWith;
+
+    /// <summary>Seconds after a press inside the page during which one navigation it starts is followed.</summary>
+    public const double PressGrantSeconds = 3;
+
+    /// <summary>Shortest time between two addresses handed to the URL opener, for all web views.</summary>
+    public const double OpenIntervalSeconds = 1;
+
+    /// <summary>Messages a page may send in one second; the rest are dropped (and counted in one line).</summary>
+    public const int MessagesPerSecond = 20;
+
+    private static long lastOpenTicks = long.MinValue;
+
+    /// <summary>When the last press inside the page happened (Stopwatch ticks), or null when it was used or there was none.</summary>
+    private long? pressedAt;
+
+    private readonly object messageGate = new();
+    private long messageWindowStart;
+    private int messagesInWindow, messagesDropped;
+    private int refusedNavigations;
+
+    internal static void ResetClassState() => lastOpenTicks = long.MinValue;
 
     /// <summary>The address last given to <see cref="LoadURL"/> ("" before any).</summary>
     public string url { get; private set; } = "";
@@ -134,6 +156,7 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
 
     public void OnPointerDown(PointerEventData e)
     {
+        pressedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         var p = PagePoint(e.position);
         page?.Pointer(WebPointer.Move, p.X, p.Y);
         page?.Pointer(WebPointer.Down, p.X, p.Y);
@@ -164,20 +187,63 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
 
     // Page events: from the engine's threads to the main thread, dropped once the view or its host is gone.
 
-    void IWebPageEvents.Message(string text) => Post(() => onMessage?.Invoke(text));
+    void IWebPageEvents.Message(string text)
+    {
+        // A page that floods the bridge is heard a few times a second; what it sends beyond that is dropped
+        // here, on the engine's thread, before it can pile up on the main thread or in the log.
+        int dropped;
+        lock (messageGate)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - messageWindowStart >= System.Diagnostics.Stopwatch.Frequency)
+            {
+                dropped = messagesDropped;
+                messageWindowStart = now;
+                messagesInWindow = 0;
+                messagesDropped = 0;
+            }
+            else dropped = 0;
+            if (++messagesInWindow > MessagesPerSecond)
+            {
+                messagesDropped++;
+                return;
+            }
+        }
+        if (dropped > 0) Post(() => Log.Error("web view: " + dropped + " messages of the page dropped (more than " + MessagesPerSecond + " a second)"));
+        Post(() => onMessage?.Invoke(text));
+    }
 
     void IWebPageEvents.Failed(string reason) => Post(() => onError?.Invoke(reason));
 
     void IWebPageEvents.Loaded(string url) => Post(() => onLoaded?.Invoke(url));
 
-    void IWebPageEvents.Navigate(string url) =>
-        Post(() =>
+    void IWebPageEvents.Navigate(string url) => Post(() => Follow(url));
+
+    /// <summary>Hands the address to the URL opener if a press inside the page asked for it and the opener is not flooded.</summary>
+    private void Follow(string url)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pressed = pressedAt is { } at && now - at <= PressGrantSeconds * System.Diagnostics.Stopwatch.Frequency;
+        var tooSoon = lastOpenTicks != long.MinValue && now - lastOpenTicks < OpenIntervalSeconds * System.Diagnostics.Stopwatch.Frequency;
+        if (!pressed || tooSoon)
         {
-            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-                UrlOpener.Open(uri.AbsoluteUri);
-            else
-                Log.Error("web view: the page's navigation was not followed: only http and https addresses are opened");
-        });
+            // Said once, not for every attempt of a page that keeps trying.
+            if (refusedNavigations++ == 0)
+                Log.Error("web view: the page's navigation was not followed: " + (pressed ? "another address was opened less than a second ago" : "no press inside the page asked for it"));
+            return;
+        }
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            // One address a press.
+            pressedAt = null;
+            lastOpenTicks = now;
+            UrlOpener.Open(uri.AbsoluteUri);
+        }
+        else
+        {
+            Log.Error("web view: the page's navigation was not followed: only http and https addresses are opened");
+        }
+    }
 
     void IWebPageEvents.Frame(PixelBuffer image)
     {

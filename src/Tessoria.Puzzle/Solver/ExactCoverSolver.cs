@@ -13,12 +13,20 @@ public sealed class ExactCoverSolver
     private readonly int[] groupOfColumn;
     private readonly int[] remaining;
     private readonly int primaryCount;
+    private readonly PlacementTable table;
+
+    // For each row node: its shape group and the index of its placement in the group; -1 for headers.
+    private readonly int[] rowGroup, rowPlacement;
+    private readonly Stack<int> chosen = new();
+    private List<int>? firstSolution;
+    private bool recording;
     private int solutions;
     private int limit;
     private long nodes;
 
     public ExactCoverSolver(PlacementTable table)
     {
+        this.table = table;
         primaryCount = table.cells.Count;
         int groupCount = table.groups.Count;
         int headers = 1 + primaryCount + groupCount;
@@ -33,6 +41,9 @@ public sealed class ExactCoverSolver
         column = new int[total];
         size = new int[headers];
         groupOfColumn = new int[headers];
+        rowGroup = new int[total];
+        rowPlacement = new int[total];
+        Array.Fill(rowGroup, -1);
         remaining = new int[groupCount];
 
         // Node 0 is the root; primary headers are linked in a ring with it, secondary ones stand alone.
@@ -60,11 +71,12 @@ public sealed class ExactCoverSolver
         int next = headers;
         for (int g = 0; g < groupCount; g++)
         {
-            foreach (var row in table.placements[g])
+            for (int p = 0; p < table.placements[g].Count; p++)
             {
                 int first = next;
-                foreach (var cell in row) Append(ref next, first, 1 + cell);
+                foreach (var cell in table.placements[g][p]) Append(ref next, first, 1 + cell);
                 Append(ref next, first, 1 + primaryCount + g);
+                for (int n = first; n < next; n++) (rowGroup[n], rowPlacement[n]) = (g, p);
             }
         }
     }
@@ -78,6 +90,35 @@ public sealed class ExactCoverSolver
         Search();
         return new SolveResult(solutions, nodes, solutions >= limit);
     }
+
+    /// <summary>
+    /// One way to finish the level: for each piece used, its id and the board cell its anchor tile lies on,
+    /// in the order the search placed them; null when there is none. Identical pieces take their shape's
+    /// places in id order.
+    /// </summary>
+    public List<(int piece, System.Numerics.Vector2 anchor)>? FindSolution()
+    {
+        limit = 1;
+        solutions = 0;
+        nodes = 0;
+        firstSolution = null;
+        chosen.Clear();
+        recording = true;
+        try { Search(); }
+        finally { recording = false; }
+        if (firstSolution == null) return null;
+        var used = new int[table.groups.Count];
+        var result = new List<(int, System.Numerics.Vector2)>(firstSolution.Count);
+        foreach (var row in firstSolution)
+        {
+            var g = rowGroup[row];
+            result.Add((table.groups[g][used[g]++], table.cells[table.anchors[g][rowPlacement[row]]]));
+        }
+        return result;
+    }
+
+    /// <summary>One way to finish a level read from its texts, as <see cref="FindSolution()"/>.</summary>
+    public static List<(int piece, System.Numerics.Vector2 anchor)>? FindSolution(LevelData level) => new ExactCoverSolver(new PlacementTable(level)).FindSolution();
 
     private void Append(ref int next, int first, int col)
     {
@@ -105,6 +146,7 @@ public sealed class ExactCoverSolver
     {
         if (right[0] == 0)
         {
+            if (recording && solutions == 0) firstSolution = chosen.Reverse().ToList();
             solutions++;
             return;
         }
@@ -118,9 +160,11 @@ public sealed class ExactCoverSolver
         for (int r = down[c]; r != c && solutions < limit; r = down[r])
         {
             nodes++;
+            if (recording) chosen.Push(r);
             for (int j = right[r]; j != r; j = right[j]) Take(column[j]);
             Search();
             for (int j = left[r]; j != r; j = left[j]) Release(column[j]);
+            if (recording) chosen.Pop();
         }
         Uncover(c);
     }

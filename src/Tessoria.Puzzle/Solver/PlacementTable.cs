@@ -18,6 +18,9 @@ public sealed class PlacementTable
     /// <summary>For each shape group, its placements as sorted board-cell indices.</summary>
     public readonly List<List<int[]>> placements = new();
 
+    /// <summary>For each shape group, the board-cell index of the anchor of each of its placements.</summary>
+    public readonly List<List<int>> anchors = new();
+
     public PlacementTable(LevelData level)
     {
         cells = level.cells;
@@ -34,9 +37,11 @@ public sealed class PlacementTable
             }
             groups.Add(new List<int> { piece.id });
             var list = new List<int[]>();
+            var at = new List<int>();
             var buffer = new List<Vector2>();
-            foreach (var anchor in cells)
+            for (int a = 0; a < cells.Count; a++)
             {
+                var anchor = cells[a];
                 HexGrid.GetMatchPositions(piece.tilePositions, piece.center.X, anchor, buffer);
                 var row = new int[buffer.Count];
                 bool fits = true;
@@ -45,8 +50,10 @@ public sealed class PlacementTable
                 if (!fits) continue;
                 Array.Sort(row);
                 list.Add(row);
+                at.Add(a);
             }
             placements.Add(list);
+            anchors.Add(at);
         }
     }
 }

@@ -27,8 +27,11 @@ public sealed class AdsSettings
     /// <summary>Banners on the world and level selection.</summary>
     public string escenasConBanners = WorldSelectScene.NAME + "," + LevelSelectScene.NAME;
 
-    /// <summary>No interstitial when the home screen or a level is loaded: the completion dialog asks for one instead.</summary>
-    public string escenasSinInters = HomeScene.NAME + "," + GameScene.NAME;
+    /// <summary>
+    /// No interstitial when a menu or a level is loaded: moving through the menus starts none (so the daily gift
+    /// on world selection is never hidden under one), and a finished level's dialog asks for one instead.
+    /// </summary>
+    public string escenasSinInters = HomeScene.NAME + "," + GameScene.NAME + "," + WorldSelectScene.NAME + "," + LevelSelectScene.NAME;
 
     public string admobAppId = "ca-pub-00000000000";
     public string admobBanner = "ca-app-pub-3940256099942544/6300978111";

@@ -47,10 +47,10 @@ public sealed class OvAdmobController : OvControladorRedParent
     {
         red = "Admob";
         nombrePublico = "Google Admob";
-        linkPoliticas = PolicyAddress(AdsSettings.Current.adsServer);
+        linkPoliticas = PolicyAddress(FrameworkSettings.Current.webHost);
     }
 
-    /// <summary>The policy page on the ads server; the bare path when no server is set.</summary>
+    /// <summary>The policy page on the web host (the ads server unless one is set); the bare path when there is none.</summary>
     internal static string PolicyAddress(string server) =>
         string.IsNullOrWhiteSpace(server) ? RUTA_POLITICAS : server.Trim().TrimEnd('/') + "/" + RUTA_POLITICAS;
 
@@ -142,6 +142,7 @@ public sealed class OvAdmobController : OvControladorRedParent
         {
             rewardBasedVideo.OnAdLoaded -= handlerIncentivadoListo;
             rewardBasedVideo.OnAdRewarded -= handlerDarRecompensa;
+            rewardBasedVideo.OnAdClosed -= handlerIncentivadoCerrado;
         }
         catch (Exception e)
         {
@@ -149,6 +150,14 @@ public sealed class OvAdmobController : OvControladorRedParent
         }
         rewardBasedVideo.OnAdLoaded += handlerIncentivadoListo;
         rewardBasedVideo.OnAdRewarded += handlerDarRecompensa;
+        rewardBasedVideo.OnAdClosed += handlerIncentivadoCerrado;
+    }
+
+    /// <summary>The video was closed, earned or not: nothing is ready until the next one has loaded.</summary>
+    public void handlerIncentivadoCerrado(object? sender, EventArgs args)
+    {
+        incentivadoListo = false;
+        PubliController.publiController?.IncentivadoCerrado("Admob");
     }
 
     public void handlerIncentivadoListo(object? sender, EventArgs args)

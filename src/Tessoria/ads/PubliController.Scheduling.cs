@@ -21,6 +21,12 @@ public sealed partial class PubliController
     public static void cargarInter(int i)
     {
         Log.Info("aaa11: Cargando Inter " + i);
+        // A placement the kind does not have is refused before the spacing clock is read or moved.
+        if (i < 0 || i >= indicesCascadaInter.Count)
+        {
+            cargarSiguienteInter(i);
+            return;
+        }
         ResetCursor(indicesCascadaInter, i);
         var now = Time_now();
         var ignore = i >= 0 && i < ubicacionesInters.Count && ubicacionesInters[i].ignorarTiempos;
@@ -55,7 +61,7 @@ public sealed partial class PubliController
             try { adapter.cargarIncentivado(); }
             catch (Exception e)
             {
-                Log.Error("aaa PubliController-91: Error en Controladores Redes, no se puede cargar el Incentivado. " + e.Message);
+                Log.Error("aaa PubliController-91: Error en Controladores Redes, no se puede cargar el Incentivado. " + LogText.Clean(e.Message));
             }
         }
     }
@@ -96,7 +102,7 @@ public sealed partial class PubliController
             Log.Error("No hay controlador para la red " + LogText.Clean(name));
             return;
         }
-        Log.Info(launchText + adapter.red);
+        Log.Info(launchText + LogText.Clean(adapter.red));
         serve(adapter, i);
     }
 
@@ -147,6 +153,16 @@ public sealed partial class PubliController
         var active = publiController;
         active?.DarRecompensaIncentivado?.Invoke(active, args);
         Log.Info("aaa PubliController-88: Dar recompensa: " + red);
+    }
+
+    /// <summary>A network's rewarded video was closed: raises <see cref="OnIncentivadoCerrado"/> on the active manager.</summary>
+    public void IncentivadoCerrado(string red)
+    {
+        Log.Info("rewarded video closed: " + red);
+        var args = new IncentivadoEventArgs();
+        args.setRed(red);
+        var active = publiController;
+        active?.OnIncentivadoCerrado?.Invoke(active, args);
     }
 
     /// <summary>

@@ -84,6 +84,9 @@ public sealed partial class PubliController : Behaviour
     /// <summary>Raised when the player has earned a reward.</summary>
     public event EventHandler<IncentivadoEventArgs>? DarRecompensaIncentivado;
 
+    /// <summary>Raised when a network's rewarded video was closed, earned or not: the screens ask for the next one.</summary>
+    public event EventHandler<IncentivadoEventArgs>? OnIncentivadoCerrado;
+
     /// <summary>The ads server's address, ending in "/" or not; empty: no configuration is requested.</summary>
     public string urlServidor = "";
 
@@ -154,7 +157,7 @@ public sealed partial class PubliController : Behaviour
 
         pais = getPaisAndroid();
         idioma = getIdiomaAndroid();
-        Log.Info("aaa: " + pais + " - " + idioma);
+        Log.Info("aaa: " + LogText.Clean(pais) + " - " + LogText.Clean(idioma));
 
         (ordenBanners, ubicacionesBanners) = Defaults(ordenPorDefectoBanners, PREFIJO_BANNER, "Banner", 728, 90, "Banner");
         (ordenInters, ubicacionesInters) = Defaults(ordenPorDefectoInters, PREFIJO_INTER, "Interstitial", 720, 1080, "Interstitial");

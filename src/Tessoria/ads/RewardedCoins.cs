@@ -4,9 +4,9 @@ using Tessoria.Engine;
 namespace Tessoria;
 
 /// <summary>
-/// The rewarded-video controls of a screen: the "Coins: N" counter and its reward button, hidden until a
-/// network has a video ready. The screen asks the networks for a video when it starts and again after each
-/// reward; the button shows one (rewarded placement 0).
+/// The rewarded-video controls of a screen: the "Coins: N" counter and its reward button, shown only while a
+/// network has a video ready. The screen asks the networks for a video when it starts and again after every
+/// video closed, earned or not; the button shows one (rewarded placement 0) and hides until the next is ready.
 /// </summary>
 public sealed class RewardedCoins : Behaviour
 {
@@ -21,9 +21,12 @@ public sealed class RewardedCoins : Behaviour
         var counter = Ui.Text(row.transform, "CoinsCounter", "Coins: 0", new Vector2(-210, 0), new Vector2(200, 52), Theme.SMALL, Theme.gold, FontStyle.Bold);
         var coins = counter.gameObject.AddComponent<CoinsController>();
         var button = Ui.Button(row.transform, "RewardButton", new Vector2(110, 0), new Vector2(420, 56), Theme.secondary, Theme.Pill);
-        Ui.Text(button.transform, "Caption", FIRST_BUTTON_TEXT, Vector2.Zero, new Vector2(396, 48), Theme.SMALL * 0.8f, Theme.light, FontStyle.Bold);
+        var caption = Ui.Text(button.transform, "Caption", FIRST_BUTTON_TEXT, Vector2.Zero, new Vector2(396, 48), Theme.SMALL * 0.8f, Theme.light, FontStyle.Bold);
         button.onClick.AddListener(() =>
         {
+            // The video it stood for is being used: the button waits for the next ready notification.
+            button.gameObject.SetActive(false);
+            caption.text = FIRST_BUTTON_TEXT;
             if (PubliController.publiController.IsAlive()) PubliController.publiController!.mostrarIncentivado(0);
         });
         button.gameObject.SetActive(false);
@@ -36,18 +39,18 @@ public sealed class RewardedCoins : Behaviour
     {
         var publi = PubliController.publiController;
         if (!publi.IsAlive()) return;
-        publi!.DarRecompensaIncentivado += LoadNext;
+        publi!.OnIncentivadoCerrado += LoadNext;
         subscribedTo = publi;
         publi.cargarIncentivado();
     }
 
     protected override void OnDestroy()
     {
-        if (subscribedTo != null) subscribedTo.DarRecompensaIncentivado -= LoadNext;
+        if (subscribedTo != null) subscribedTo.OnIncentivadoCerrado -= LoadNext;
         subscribedTo = null;
     }
 
-    /// <summary>After a reward the next video is asked for, so the button can come back.</summary>
+    /// <summary>After every closed video the next one is asked for, so the button can come back.</summary>
     private void LoadNext(object? sender, IncentivadoEventArgs args)
     {
         if (subscribedTo.IsAlive()) subscribedTo!.cargarIncentivado();

@@ -70,7 +70,7 @@ public sealed class OvAnaliticaController : Behaviour
         IDApp = AppID;
         Version = VersionCode;
         id_telefono = Device.InstallationId();
-        Log.Info("aaa OvAnalyticaController-65: ID Teléfono->" + id_telefono);
+        Log.Info("aaa OvAnalyticaController-65: ID Teléfono->" + LogText.Clean(id_telefono));
         app_name = string.Concat(Device.productName.Where(c => !char.IsWhiteSpace(c)));
         plataforma = "Android";
         pais = "00";
@@ -100,13 +100,13 @@ public sealed class OvAnaliticaController : Behaviour
             Log.Info("aaa OvAnalyticaController: no analytics server set; the installation is not registered");
             yield break;
         }
-        Log.Info("aaa OvAnalyticaController-99: " + url);
-        Log.Info("aaa OvAnalyticaController-101: url: " + url);
+        Log.Info("aaa OvAnalyticaController-99: " + LogText.Clean(url, LogText.MaxAddressLength));
+        Log.Info("aaa OvAnalyticaController-101: url: " + LogText.Clean(url, LogText.MaxAddressLength));
         var request = WebRequest.Get(url);
         yield return request;
         if (request.error != null)
         {
-            Log.Error("aaa  OvAnalyticaController-106:" + request.error);
+            Log.Error("aaa  OvAnalyticaController-106:" + LogText.Clean(request.error));
             yield break;
         }
         var body = request.text ?? "";
@@ -118,7 +118,7 @@ public sealed class OvAnaliticaController : Behaviour
         }
         else
         {
-            Log.Info("aaa OvAnalyticaController-118: instalación NO registrada: " + body);
+            Log.Info("aaa OvAnalyticaController-118: instalación NO registrada: " + LogText.Clean(body));
         }
     }
 

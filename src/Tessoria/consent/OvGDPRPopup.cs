@@ -50,7 +50,7 @@ public sealed class OvGDPRPopup : Behaviour
             var cr = redes[i].IsAlive() ? redes[i]!.GetComponent<OvControladorRedParent>() : null;
             var links = popup!.contenedorLinks;
             if (cr == null || links == null || i >= links.transform.childCount) continue;
-            Log.Info("Nombrepublico: " + cr.nombrePublico + " + Ads Policy");
+            Log.Info("Nombrepublico: " + LogText.Clean(cr.nombrePublico) + " + Ads Policy");
             var link = links.transform.GetChild(i).gameObject;
             link.SetActive(true);
             if (link.transform.childCount > 0 && link.transform.GetChild(0).gameObject.GetComponent<Label>() is { } label)
@@ -76,7 +76,29 @@ public sealed class OvGDPRPopup : Behaviour
         }
     }
 
-    public void mostrarPopupGDPR() => Panel?.SetActive(true);
+    public void mostrarPopupGDPR()
+    {
+        Panel?.SetActive(true);
+        TomarTeclado();
+    }
+
+    /// <summary>While the panel shows it holds the keyboard: the back key reaches nothing beneath it (the answer is asked for).</summary>
+    private void TomarTeclado()
+    {
+        if (panelVisible && Input.keyOwner == null) Input.keyOwner = this;
+    }
+
+    protected override void Update()
+    {
+        // A page opened from the panel (a policy) holds the keyboard while it shows; the panel takes it back after.
+        if (panelVisible) TomarTeclado();
+        else if (Input.keyOwner == this) Input.keyOwner = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Input.keyOwner == this) Input.keyOwner = null;
+    }
 
     /// <summary>Opens the network's policy page full-screen in the house ads' web view.</summary>
     public void clickPoliticas(OvControladorRedParent cr)
@@ -99,6 +121,11 @@ public sealed class OvGDPRPopup : Behaviour
         PlayerPrefs.SetInt(GDPR_KEY, valor);
         PlayerPrefs.Save();
         Panel?.SetActive(false);
+        // The keyboard goes back at the start of the next frame, so nothing else reads this frame's keys.
+        MainThread.Post(() =>
+        {
+            if (!panelVisible && Input.keyOwner == this) Input.keyOwner = null;
+        });
     }
 
     private GameObject? Panel => transform.childCount > 0 ? transform.GetChild(0).gameObject : null;

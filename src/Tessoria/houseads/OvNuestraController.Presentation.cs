@@ -42,6 +42,12 @@ public sealed partial class OvNuestraController
 
     private long ultimoDescontando = long.MinValue;
 
+    /// <summary>The open rewarded ad's reward has been given.</summary>
+    private bool recompensaDada = true;
+
+    /// <summary>The window size the pages and buttons were last laid out for.</summary>
+    private (int w, int h) tamanoAjustado;
+
     /// <summary>The banner's top edge in window pixels: the strip below it is held while the banner shows.</summary>
     private float margenBanner;
 
@@ -97,101 +103,168 @@ public sealed partial class OvNuestraController
         }
     }
 
-    public override bool isIncentivadoListo(int indice) => true;
+    /// <summary>A house video can be shown only where a web engine can draw its page.</summary>
+    public override bool isIncentivadoListo(int indice) => WebEngine.Current.Available;
 
-    public override void cargarIncentivado() => PubliController.publiController?.IncentivadoCargado(RED);
+    public override void cargarIncentivado()
+    {
+        if (!WebEngine.Current.Available)
+        {
+            Log.Info("aaa OvNuestraController: no rewarded house ad without a web engine");
+            return;
+        }
+        PubliController.publiController?.IncentivadoCargado(RED);
+    }
 
+    /// <summary>Removes the banner: its page is closed, a banner still loading included.</summary>
     public override void ocultarBanner()
     {
-        webViewBanner?.SetVisibility(false);
+        if (webViewBanner != null && webViewBanner.gameObject.IsAlive()) GameObject.Destroy(webViewBanner.gameObject);
+        webViewBanner = null;
         PanelBanner.SetActive(false);
     }
 
+    /// <summary>
+    /// Loads a house banner along the bottom 7 % of the window; it shows once its page has loaded. A page that
+    /// fails to load shows nothing and passes the placement on to the next network.
+    /// </summary>
     public override void mostrarBanner(int indice)
     {
         var url = Elegir(Tipo.Banner, indice, out _);
         if (url == null) return;
         // The banner before it would stay open in the browser if it were only hidden.
-        if (webViewBanner != null && webViewBanner.gameObject.IsAlive()) GameObject.Destroy(webViewBanner.gameObject);
-        var view = NuevaWebView("WebViewBanner", Tipo.Banner);
+        ocultarBanner();
+        WebView? view = null;
+        view = NuevaWebView("WebViewBanner", Tipo.Banner,
+            () =>
+            {
+                if (!ReferenceEquals(webViewBanner, view) || view!.GetVisibility()) return;
+                view.SetVisibility(true);
+                PanelBanner.SetActive(true);
+                AjustarFranjaBanner();
+            },
+            () =>
+            {
+                if (!ReferenceEquals(webViewBanner, view)) return;
+                ocultarBanner();
+                (iac ?? PubliController.publiController)?.cargarSiguienteBanner(indice);
+            });
         webViewBanner = view;
-        margenBanner = (int)(Screen.height * 0.93);
-        view.SetMargins(0, (int)margenBanner, 0, 0);
-        if (!cargarPagina(view, url))
-        {
-            GameObject.Destroy(view.gameObject);
-            webViewBanner = null;
-            return;
-        }
         view.gameObject.transform.SetParent(PanelBanner.transform, false);
-        view.SetVisibility(true);
-        PanelBanner.SetActive(true);
-        AjustarFranjaBanner();
+        AjustarMargenes();
+        if (!cargarPagina(view, url)) ocultarBanner();
     }
 
-    /// <summary>The strip the banner holds: from its top edge to the window's bottom.</summary>
+    /// <summary>The strip the banner holds while it shows: from its top edge to the window's bottom.</summary>
     private void AjustarFranjaBanner()
     {
         var franja = PanelBanner.GetComponent<ScreenEdgeStrip>();
-        if (franja != null) franja.height = MathF.Max(0, Screen.height - margenBanner);
+        if (franja != null) franja.height = PanelBanner.activeSelf ? MathF.Max(0, Screen.height - margenBanner) : 0;
+    }
+
+    /// <summary>Margins of every page for the window's size now: the banner's bottom 7 %, the full-screen pages below their strip.</summary>
+    private void AjustarMargenes()
+    {
+        var h = Screen.height;
+        margenBanner = (int)(h * 0.93);
+        webViewBanner?.SetMargins(0, (int)margenBanner, 0, 0);
+        webViewInter?.SetMargins(0, h / 16, 0, 0);
+        webViewIncentivado?.SetMargins(0, h / 16, 0, 0);
+        ajustarBotonCerrar();
+        AjustarFranjaBanner();
     }
 
     public override void mostrarInterstitial(int indice)
     {
         var url = Elegir(Tipo.Inter, indice, out var delCatalogo);
         if (url == null) return;
-        if (delCatalogo) Log.Info("aaa OvNuestraController-357: " + url);
-        Log.Info("aaa OvNuestraController-365: " + url);
-        MostrarPantallaCompleta(url);
+        if (delCatalogo) Log.Info("aaa OvNuestraController-357: " + LogText.Clean(url, LogText.MaxAddressLength));
+        Log.Info("aaa OvNuestraController-365: " + LogText.Clean(url, LogText.MaxAddressLength));
+        MostrarPantallaCompleta(url, () => PubliController.cargarSiguienteInter(indice));
     }
 
+    /// <summary>
+    /// Loads a house rewarded ad; once its page has loaded it shows with its close button locked for the
+    /// countdown. A page that fails to load shows nothing and passes the placement on to the next network.
+    /// </summary>
     public override void mostrarIncentivado(int indice)
     {
         var url = Elegir(Tipo.Incentivado, indice, out var delCatalogo);
         if (url == null) return;
-        if (delCatalogo) Log.Info("aaa OvNuestraController-399: " + url);
-        Log.Info("aaa OvNuestraController-411: " + url);
-        var view = NuevaWebView("WebViewIncentivado", Tipo.Incentivado);
-        if (!AbrirPantallaCompleta(view, url, PanelIncentivado))
-        {
-            GameObject.Destroy(view.gameObject);
-            return;
-        }
+        if (delCatalogo) Log.Info("aaa OvNuestraController-399: " + LogText.Clean(url, LogText.MaxAddressLength));
+        Log.Info("aaa OvNuestraController-411: " + LogText.Clean(url, LogText.MaxAddressLength));
+        WebView? view = null;
+        view = NuevaWebView("WebViewIncentivado", Tipo.Incentivado,
+            () =>
+            {
+                if (!ReferenceEquals(webViewIncentivado, view) || view!.GetVisibility()) return;
+                Mostrar(view, PanelIncentivado);
+                incentivadoBloqueadoHasta = PubliController.Time_now() + BLOQUEO_INCENTIVADO;
+                recompensaDada = false;
+                Log.Info("aaa: empezando=> " + incentivadoBloqueadoHasta);
+                contador?.SetActive(true);
+            },
+            () =>
+            {
+                if (!ReferenceEquals(webViewIncentivado, view)) return;
+                Quitar(view);
+                webViewIncentivado = null;
+                PubliController.cargarSiguienteIncentivado(indice);
+            });
+        if (webViewIncentivado != null && !incentivadoAbierto) Quitar(webViewIncentivado);
         webViewIncentivado = view;
-        incentivadoBloqueadoHasta = PubliController.Time_now() + BLOQUEO_INCENTIVADO;
-        Log.Info("aaa: empezando=> " + incentivadoBloqueadoHasta);
-        contador?.SetActive(true);
+        AbrirPantallaCompleta(view, url);
     }
 
     /// <summary>Shows any address full-screen with the interstitial's close button (the consent popup's policy pages).</summary>
-    public void mostrarURL(string url_externo) => MostrarPantallaCompleta(url_externo ?? "");
+    public void mostrarURL(string url_externo) => MostrarPantallaCompleta(url_externo ?? "", null);
 
-    private void MostrarPantallaCompleta(string url)
+    /// <summary>A full-screen page in the interstitial's panel, shown once loaded; a failed load runs <paramref name="sinPagina"/>.</summary>
+    private void MostrarPantallaCompleta(string url, Action? sinPagina)
     {
         clickCerrarInter();
-        var view = NuevaWebView("WebViewInter", Tipo.Inter);
-        if (!AbrirPantallaCompleta(view, url, PanelInter))
-        {
-            GameObject.Destroy(view.gameObject);
-            return;
-        }
+        WebView? view = null;
+        view = NuevaWebView("WebViewInter", Tipo.Inter,
+            () =>
+            {
+                if (!ReferenceEquals(webViewInter, view) || view!.GetVisibility()) return;
+                Mostrar(view, PanelInter);
+            },
+            () =>
+            {
+                if (!ReferenceEquals(webViewInter, view)) return;
+                Quitar(view);
+                webViewInter = null;
+                sinPagina?.Invoke();
+            });
         webViewInter = view;
+        AbrirPantallaCompleta(view, url);
     }
 
-    /// <summary>A page under the top strip, drawn in the panel's anchor (under the close button) and shown with its panel.</summary>
-    private bool AbrirPantallaCompleta(WebView view, string url, GameObject panel)
+    /// <summary>Starts loading a full-screen page under the top strip; it shows only when it has loaded.</summary>
+    private void AbrirPantallaCompleta(WebView view, string url)
     {
         var t = view.gameObject.transform;
         t.localPosition = t.localPosition with { Z = t.localPosition.Z - 1 };
-        view.SetMargins(0, Screen.height / 16, 0, 0);
-        ajustarBotonCerrar();
-        if (!cargarPagina(view, url)) return false;
-        t.SetParent(panel.transform.GetChild(0), false);
+        AjustarMargenes();
+        // A page that cannot even start loading fails the same way as one that does not load.
+        if (!cargarPagina(view, url)) ((IWebPageEvents)view).Failed("the page could not be loaded");
+    }
+
+    /// <summary>Shows a loaded full-screen page in the panel's anchor (under the close button) with its panel.</summary>
+    private void Mostrar(WebView view, GameObject panel)
+    {
+        view.gameObject.transform.SetParent(panel.transform.GetChild(0), false);
         view.SetVisibility(true);
         panel.SetActive(true);
+        AjustarMargenes();
         // While a full-screen ad shows it holds the keyboard, so the back key closes the ad and nothing beneath it.
         Input.keyOwner = this;
-        return true;
+    }
+
+    private static void Quitar(IWebView? view)
+    {
+        if (view != null && view.gameObject.IsAlive()) GameObject.Destroy(view.gameObject);
     }
 
     /// <summary>The keyboard goes back to the game at the start of the next frame, so this frame's back key reaches nothing else.</summary>
@@ -212,20 +285,29 @@ public sealed partial class OvNuestraController
 
     public void clickCerrarInter()
     {
-        if (webViewInter != null && webViewInter.gameObject.IsAlive()) GameObject.Destroy(webViewInter.gameObject);
+        Quitar(webViewInter);
         webViewInter = null;
         PanelInter.SetActive(false);
         SoltarTeclado();
     }
 
-    /// <summary>Closes the rewarded ad once its countdown has passed, and reports the reward.</summary>
+    /// <summary>Closes the rewarded ad once its countdown has passed (the reward was given then) and asks for the next one.</summary>
     public void clickCerrarIncentivado()
     {
         if (!incentivadoAbierto || incentivadoBloqueadoHasta > 0) return;
-        if (webViewIncentivado != null && webViewIncentivado.gameObject.IsAlive()) GameObject.Destroy(webViewIncentivado.gameObject);
+        Quitar(webViewIncentivado);
         webViewIncentivado = null;
         PanelIncentivado.SetActive(false);
         SoltarTeclado();
+        DarRecompensa();
+        PubliController.publiController?.IncentivadoCerrado(RED);
+    }
+
+    /// <summary>The reward of the open rewarded ad, once: when its countdown has passed, so quitting after that keeps it.</summary>
+    private void DarRecompensa()
+    {
+        if (recompensaDada) return;
+        recompensaDada = true;
         PubliController.publiController?.RecompensaIncentivado(RED);
     }
 
@@ -235,6 +317,11 @@ public sealed partial class OvNuestraController
         {
             if (interAbierto) clickCerrarInter();
             if (incentivadoAbierto) clickCerrarIncentivado();
+        }
+        if ((Screen.width, Screen.height) != tamanoAjustado)
+        {
+            tamanoAjustado = (Screen.width, Screen.height);
+            AjustarMargenes();
         }
         AjustarFranjaBanner();
         if (incentivadoBloqueadoHasta > 0)
@@ -250,14 +337,11 @@ public sealed partial class OvNuestraController
                 ultimoDescontando = long.MinValue;
                 contador?.SetActive(false);
                 Log.Info("aaa: TIEMPO!!!! ");
+                if (incentivadoAbierto) DarRecompensa();
             }
         }
     }
 
-    /// <summary>
-    /// The address to show for a kind: a resource of the next campaign in rotation that has one, or the
-    /// kind's default page; null when nothing is to be shown.
-    /// </summary>
     private string? Elegir(Tipo tipo, int indice, out bool delCatalogo)
     {
         delCatalogo = false;
@@ -311,7 +395,11 @@ public sealed partial class OvNuestraController
             + "&plataforma=" + PLATAFORMA + "&id_dispositivo=" + E(OvAnaliticaController.id_telefono);
     }
 
-    private WebView NuevaWebView(string name, Tipo tipo)
+    /// <summary>
+    /// A web view with the kind's callbacks: what the page says, its errors and its loads are logged (cleaned:
+    /// they are the page's text), and the kind's own reaction follows a load or a failure.
+    /// </summary>
+    private WebView NuevaWebView(string name, Tipo tipo, Action cargadaOk, Action fallida)
     {
         var view = WebView.Create(name);
         var (mensaje, error, cargada) = tipo switch
@@ -321,12 +409,18 @@ public sealed partial class OvNuestraController
             _ => ("aaa OvNuestraController-419: CallFromJS[{0}]", "aaa OvNuestraController-425:2 CallOnError[{0}]", "aaa OvNuestraController-433: CallOnLoaded[{0}]"),
         };
         view.Init(
-            msg => Log.Info(mensaje.Replace("{0}", msg, StringComparison.Ordinal)),
-            err => Log.Info(error.Replace("{0}", err, StringComparison.Ordinal)),
+            msg => Log.Info(mensaje.Replace("{0}", LogText.Clean(msg), StringComparison.Ordinal)),
+            err =>
+            {
+                Log.Info(error.Replace("{0}", LogText.Clean(err), StringComparison.Ordinal));
+                fallida();
+            },
             url =>
             {
-                Log.Info(cargada.Replace("{0}", url, StringComparison.Ordinal));
-                if (view.gameObject.IsAlive()) view.EvaluateJS(SCRIPT_UA);
+                Log.Info(cargada.Replace("{0}", LogText.Clean(url, LogText.MaxAddressLength), StringComparison.Ordinal));
+                if (!view.gameObject.IsAlive()) return;
+                view.EvaluateJS(SCRIPT_UA);
+                cargadaOk();
             });
         return view;
     }
@@ -350,7 +444,7 @@ public sealed partial class OvNuestraController
         var origen = RutaEmpaquetada(carpetaPaquete, nombre);
         if (origen == null)
         {
-            Log.Error("aaa OvNuestraController: packaged page refused (not a name inside the packaged pages): " + nombre);
+            Log.Error("aaa OvNuestraController: packaged page refused (not a name inside the packaged pages): " + LogText.Clean(nombre));
             return false;
         }
         var destinoCarpeta = Path.Combine(AppPaths.DataDir, "houseads");
@@ -363,7 +457,7 @@ public sealed partial class OvNuestraController
             {
                 if (extension == ".html")
                 {
-                    Log.Error("aaa OvNuestraController: packaged page not found: " + nombre);
+                    Log.Error("aaa OvNuestraController: packaged page not found: " + LogText.Clean(nombre));
                     return false;
                 }
                 continue;
@@ -377,7 +471,7 @@ public sealed partial class OvNuestraController
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("aaa OvNuestraController: packaged page could not be copied: " + e.Message);
+                Log.Error("aaa OvNuestraController: packaged page could not be copied: " + LogText.Clean(e.Message));
                 if (extension == ".html") return false;
             }
         }

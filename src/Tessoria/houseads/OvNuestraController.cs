@@ -63,7 +63,7 @@ public sealed partial class OvNuestraController : OvControladorRedParent
     {
         var url = DireccionCampanyas();
         if (url == null) yield break;
-        Log.Info("aaa OvNuestraController-70: " + url);
+        Log.Info("aaa OvNuestraController-70: " + LogText.Clean(url, LogText.MaxAddressLength));
         campanyasPendientes = true;
         var request = WebRequest.Get(url);
         yield return request;
@@ -90,7 +90,7 @@ public sealed partial class OvNuestraController : OvControladorRedParent
         catch (ArgumentException e) { (root, error) = (null, e.Message); }
         if (root == null)
         {
-            Log.Error("aaa OvNuestraController-70: the catalogue is not valid JSON: " + error);
+            Log.Error("aaa OvNuestraController-70: the catalogue is not valid JSON: " + LogText.Clean(error));
             return;
         }
         campanyas = GetCampanyasFromJson(root);

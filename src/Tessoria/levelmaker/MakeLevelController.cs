@@ -188,7 +188,7 @@ public sealed class MakeLevelController : BaseController
                 parseProblem = e.Message;
             }
         }
-        var damage = problem.Length > 0 ? problem : parseProblem ?? "";
+        var damage = (problem.Length > 0 ? problem : parseProblem ?? "").TrimEnd('.', ' ');
         var replace = damage.Length > 0 && replaceArmed && damagedFile == damage;
         Reset();
         if (!tileRegion.IsAlive()) return;
@@ -713,11 +713,16 @@ public sealed class MakeLevelController : BaseController
         {
             CellLook.OffBoard => (Color.white with { a = 0f }, 0f, 0.35f),
             CellLook.Unlit => (Color.white, 1f, 0f),
-            CellLook.Cut => (Color.white, 1f, 0.35f),
             _ => (Color.white, 1f, 0.35f),
         };
         tile.image.color = color;
-        if (tile.caption is { } caption) caption.color = caption.color with { a = label };
+        if (tile.caption is { } caption)
+        {
+            // On a piece's colour the label is light with a shadow, so that it reads on dark colours too.
+            var ink = look == CellLook.Cut ? Theme.light : Theme.makerInk;
+            caption.color = ink with { a = label };
+            caption.shadowColor = look == CellLook.Cut ? new Color(0, 0, 0, 0.6f) : Color.clear;
+        }
         if (tile.transform.childCount > 1 && tile.transform.GetChild(1).GetComponent<Image>() is { } outline)
             outline.color = outline.color with { a = rim };
     }

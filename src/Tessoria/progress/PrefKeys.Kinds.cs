@@ -19,8 +19,11 @@ public enum PrefForm
     PlainString,
 }
 
-/// <summary>The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included).</summary>
-public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue)
+/// <summary>
+/// The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included);
+/// for plain text, its longest length in characters.
+/// </summary>
+public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue, int maxLength = int.MaxValue)
 {
     public bool InRange(int value) => value >= min && value <= max;
 }
@@ -35,7 +38,8 @@ public static partial class PrefKeys
     private static readonly PrefKind LevelNumber = new(PrefForm.EncipheredInt, 1);
     private static readonly PrefKind Text = new(PrefForm.EncipheredString);
     private static readonly PrefKind Moment = new(PrefForm.PlainDouble);
-    private static readonly PrefKind Downloaded = new(PrefForm.PlainString);
+    // What the settings document stores: a longer value is refused when it arrives, and is damage when read back.
+    private static readonly PrefKind Downloaded = new(PrefForm.PlainString, maxLength: GTil.MAX_VALUE_LENGTH);
 
     private static readonly Dictionary<string, PrefKind> namedKinds = BuildNamedKinds();
 

@@ -42,20 +42,50 @@ public sealed class Piece : PieceBase
         if (shadows.IsAlive()) shadows!.SetActive(status == Status.OnBottom);
     }
 
+    /// <summary>Whether the player may take the piece now: it rests in the tray or on the board, and play is on.</summary>
+    public bool CanPickUp() =>
+        (status == Status.OnBoard || status == Status.OnBottom) && GameState.canPlay && TileRegion.instance.IsAlive() && MonoUtils.instance.IsAlive();
+
     public override void OnPointerDown(PointerEventData e)
     {
-        if (status != Status.OnBoard && status != Status.OnBottom || !GameState.canPlay) return;
-        var region = TileRegion.instance;
-        var utils = MonoUtils.instance;
-        if (!region.IsAlive() || !utils.IsAlive()) return;
+        if (!CanPickUp()) return;
         Grab(e);
         upDelta = GetUpDelta();
+        Lift();
+        liftMove = Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
+    }
+
+    /// <summary>
+    /// Takes the piece from the keyboard: it grows to full size and stands with its anchor tile on
+    /// <paramref name="over"/> (a world position), and the fit there shows as while dragging. False when the
+    /// piece cannot be taken now.
+    /// </summary>
+    public bool PickUpAt(Vector3 over)
+    {
+        if (!CanPickUp()) return false;
+        beginPosition = transform.position;
+        upDelta = Vector3.Zero;
+        Lift();
+        HoldAt(over);
+        return true;
+    }
+
+    /// <summary>Moves a piece held from the keyboard so that its anchor tile stands on a world position, and tests the fit there.</summary>
+    public void HoldAt(Vector3 over)
+    {
+        if (status != Status.Dragging) return;
+        liftMove?.Kill();
+        transform.position = over;
+        if (TileRegion.instance.IsAlive()) TileRegion.instance!.CheckMatch(this);
+    }
+
+    private void Lift()
+    {
         Tween.KillAll(transform);
         liftScale = Tween.Scale(transform, 1f, PICK_UP_TIME);
-        liftMove = Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
-        transform.SetParent(utils!.dragRegion, true);
+        transform.SetParent(MonoUtils.instance!.dragRegion, true);
         // A piece taken from the board frees its cells at once; one from the tray holds none.
-        region!.ClearCovers(this);
+        TileRegion.instance!.ClearCovers(this);
         status = Status.Dragging;
         matches.Clear();
         boardPositions.Clear();
@@ -73,6 +103,17 @@ public sealed class Piece : PieceBase
     public override void OnEndDrag(PointerEventData e)
     {
         if (status != Status.Dragging) return;
+        Release(DragPosition(e, upDelta));
+    }
+
+    /// <summary>Lets go of a piece held from the keyboard, by the same rule as a pointer release: it lands on a full fit, else it glides back.</summary>
+    public void Drop()
+    {
+        if (status == Status.Dragging) Release(null);
+    }
+
+    private void Release(Vector3? underFinger)
+    {
         // After a quick release the lift may still be running and holding the piece back from the finger.
         // A piece going to the board starts its glide from under the finger, as after any drop; one going
         // back to the tray glides from where it is. The growth to full size finishes only on the way to the board.
@@ -81,7 +122,7 @@ public sealed class Piece : PieceBase
         var region = TileRegion.instance;
         if (region.IsAlive() && region!.Reserve(this))
         {
-            if (lifting) transform.position = DragPosition(e, upDelta);
+            if (lifting && underFinger is { } at) transform.position = at;
             PlaySound(Sound.Others.OnBoard);
             SnapToMatch(CompleteMoveToBoard);
         }

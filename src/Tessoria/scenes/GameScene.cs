@@ -111,6 +111,8 @@ public static class GameScene
         pooler.pooledObject = HighlightTemplate;
         var controller = SceneFrame.Controller<MainController>(controllerObject, "Game");
         SceneFrame.DialogLayer(rig.camera);
+        // Made before the back key, so that a piece held from the keyboard takes Escape first.
+        new GameObject("KeyboardPlay").AddComponent<KeyboardPlay>().hintButton = button;
         // The back key leaves for the level grid when no dialog is open, or for the level maker that opened a level to try it.
         var back = new GameObject("BackKey").AddComponent<GotoScene>();
         back.sceneIndex = MakerPlay.active ? GameSetup.LEVEL_MAKER : GameSetup.LEVEL_SELECT;

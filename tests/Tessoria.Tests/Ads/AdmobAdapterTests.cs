@@ -153,10 +153,15 @@ public sealed class AdmobAdapterTests
         w.publi.mostrarIncentivado(0);
         Assert.False(w.Admob.isIncentivadoListo(0));
         w.host.Run(AdsSdk.rewardSeconds + 0.2f);
-        Assert.Empty(rewards);
-        w.host.PressKey(Key.Escape);
+        // Earned once the countdown is over, before the video is closed.
         Assert.Equal(["Admob"], rewards);
         Assert.True(w.Logged("aaa PubliController-88: Dar recompensa: Admob"));
+        var closed = new List<string>();
+        w.publi.OnIncentivadoCerrado += (_, a) => closed.Add(a.getRed());
+        w.host.PressKey(Key.Escape);
+        Assert.Equal(["Admob"], rewards);
+        Assert.Equal(["Admob"], closed);
+        Assert.False(w.Admob.isIncentivadoListo(0));
     }
 
     [Fact]

@@ -58,59 +58,66 @@ public sealed class AdsWindowTests
     }
 
     [WindowFact]
-    public async Task Banners_show_on_the_selection_screens_and_the_back_key_closes_an_interstitial_alone()
+    public async Task Banners_show_on_the_selection_screens_and_moving_through_the_menus_hides_no_gift_under_an_interstitial()
     {
-        Vector2 play, world1;
+        Vector2 play, world1, gift;
         using (var game = new GameUnderTest(WIDTH, HEIGHT))
         {
             game.Open(GameSetup.HOME);
             play = game.host.ScreenPointOf(game.Find("Design/Play"));
             game.Open(GameSetup.WORLD_SELECT);
             world1 = game.host.ScreenPointOf(game.Find("Worlds/World1"));
+            Assert.True(game.host.RunUntil(() => DialogController.instance!.IsDialogShowing(DialogType.DailyGift), 5f));
+            game.host.Run(DialogTemplates.SHOW_TIME + 0.1f);
+            gift = game.host.ScreenPointOf(game.Find("GiftDialog/Card")) + new Vector2(-180, 0);
         }
         await using var ads = await AdsServerFixture.StartAsync();
         using var folder = new TempFolder();
-        // Time for the configuration and the first interstitial to arrive, then world selection, whose load
-        // tries the first interstitial of the run; the back key closes it, then the daily gift.
+        // Time for the configuration and the first interstitial to arrive, then world selection: its load
+        // starts no interstitial, so the daily gift shows at once; the back key closes it.
         using var process = Start(folder, ads.Server,
         [
-            "wait 180", "click " + Px(play), "wait 90", "screenshot inter.png",
-            "key Escape", "wait 30", "screenshot worlds.png",
-            "key Escape", "wait 40", "click " + Px(world1), "wait 120", "screenshot levels.png", "quit",
+            "wait 180", "click " + Px(play), "wait 90", "screenshot gift.png",
+            "key Escape", "wait 40", "screenshot worlds.png",
+            "click " + Px(world1), "wait 120", "screenshot levels.png", "quit",
         ]);
         Assert.Equal(0, process.WaitForExit(TimeSpan.FromSeconds(120)));
 
-        Keep(process, "inter.png", "worlds.png", "levels.png");
-        AssertShows(process.Screenshot("inter.png"), EmptyCorner, [InterBackground], "the interstitial over world selection");
+        Keep(process, "gift.png", "worlds.png", "levels.png");
+        var shot = process.Screenshot("gift.png");
+        AssertShows(shot, gift, [Theme.card], "the daily gift over world selection");
+        Assert.True(Near(shot, EmptyCorner, InterBackground) == 0, "no interstitial: " + shot.GetPixel(EmptyCorner));
         var worlds = process.Screenshot("worlds.png");
-        Assert.True(Near(worlds, EmptyCorner, InterBackground) == 0, "the interstitial is gone: " + worlds.GetPixel(EmptyCorner));
+        Assert.True(Near(worlds, EmptyCorner, InterBackground) == 0, "no interstitial: " + worlds.GetPixel(EmptyCorner));
         AssertShows(worlds, BannerEdge, BannerBackgrounds, "the banner of world selection");
-        // The back key that closed the ad reached nothing else: the daily gift waited for the second press.
-        Assert.Contains("aaa: Inter Admob-> HandleAdClosed event received", process.Output);
         AssertShows(process.Screenshot("levels.png"), BannerEdge, BannerBackgrounds, "the banner of level selection");
         Assert.Contains("scene loaded: LevelSelect", process.Output);
-        Assert.Equal(1, process.Output.Split('\n').Count(l => l.Contains("aaa OvAdmobController-122: Mostrando inter Admob", StringComparison.Ordinal)));
+        Assert.DoesNotContain("aaa11: Cargando Inter", process.Output);
+        Assert.DoesNotContain("aaa OvAdmobController-122: Mostrando inter Admob", process.Output);
+    }
+
+    /// <summary>The presses that finish level 1 of world 1 in a window of the test's size, and a point on the completion dialog's card.</summary>
+    internal static (List<(Vector2 from, Vector2 to)> drags, Vector2 card) FinishingLevelOne()
+    {
+        var drags = new List<(Vector2 from, Vector2 to)>();
+        using var game = new GameUnderTest(WIDTH, HEIGHT);
+        GameState.chosenWorld = 1;
+        GameState.chosenLevel = 1;
+        game.Open(GameSetup.GAME);
+        foreach (var data in GameLevel.Load(1, 1)!.Parse("solution").pieces.Where(p => !p.isExtra))
+        {
+            drags.Add(game.DragToItsPlace(data, 1));
+            game.host.Run(1f);
+        }
+        Assert.True(game.host.RunUntil(() => DialogController.instance!.IsDialogShowing(DialogType.Complete), 5f));
+        game.host.Run(1f);
+        return (drags, game.host.ScreenPointOf(game.Find("CompleteDialog/Card")) + new Vector2(-200, 0));
     }
 
     [WindowFact]
     public async Task An_interstitial_opens_over_the_completion_dialog_and_closes_with_its_button()
     {
-        var drags = new List<(Vector2 from, Vector2 to)>();
-        Vector2 card;
-        using (var game = new GameUnderTest(WIDTH, HEIGHT))
-        {
-            GameState.chosenWorld = 1;
-            GameState.chosenLevel = 1;
-            game.Open(GameSetup.GAME);
-            foreach (var data in GameLevel.Load(1, 1)!.Parse("solution").pieces.Where(p => !p.isExtra))
-            {
-                drags.Add(game.DragToItsPlace(data, 1));
-                game.host.Run(1f);
-            }
-            Assert.True(game.host.RunUntil(() => DialogController.instance!.IsDialogShowing(DialogType.Complete), 5f));
-            game.host.Run(1f);
-            card = game.host.ScreenPointOf(game.Find("CompleteDialog/Card")) + new Vector2(-200, 0);
-        }
+        var (drags, card) = FinishingLevelOne();
         await using var ads = await AdsServerFixture.StartAsync();
         using var folder = new TempFolder();
         var script = new List<string> { "wait 180" };

@@ -46,13 +46,18 @@ public sealed class CoinsControllerTests
 
         game.Click("RewardedCoins/RewardButton");
         Assert.Equal("incentivado 0", network.calls[^1]);
+        // The video it stood for is being shown: the button waits for the next one.
+        game.host.Step();
+        Assert.False(game.Shows("RewardButton"));
 
         publi.RecompensaIncentivado("Nuestra");
         game.host.Step();
         Assert.Contains("Coins: 1", game.Texts);
         Assert.False(game.Shows("RewardButton"));
         Assert.Equal("Mostrar Incentivado Admob (+1 Coin)", ButtonText(game).text);
-        // The next video is asked for at once, so the button can come back.
+        // The next video is asked for once this one is closed, so the button can come back.
+        Assert.Equal("incentivado 0", network.calls[^1]);
+        publi.IncentivadoCerrado("Nuestra");
         Assert.Equal("cargarIncentivado", network.calls[^1]);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.REWARD_COINS));
         // The game's own currency is another count.
@@ -61,6 +66,30 @@ public sealed class CoinsControllerTests
         game.Restart();
         game.Open(GameSetup.LEVEL_SELECT);
         Assert.Contains("Coins: 1", game.Texts);
+    }
+
+    [Fact]
+    public void A_video_closed_early_hides_the_button_until_the_next_one_is_ready()
+    {
+        using var game = new GameUnderTest();
+        var (publi, network) = AdManager(game);
+        game.Open(GameSetup.LEVEL_SELECT);
+        publi.IncentivadoCargado("Admob");
+        game.host.Step();
+        game.Click("RewardedCoins/RewardButton");
+        network.calls.Clear();
+
+        // Closed before the countdown: no coin, no button saying a video is ready, and a new one asked for.
+        publi.IncentivadoCerrado("Admob");
+        game.host.Step();
+        Assert.False(game.Shows("RewardButton"));
+        Assert.Contains("Coins: 0", game.Texts);
+        Assert.Equal(["cargarIncentivado"], network.calls);
+
+        publi.IncentivadoCargado("Admob");
+        game.host.Step();
+        Assert.True(game.Shows("RewardButton"));
+        Assert.Equal(RewardedCoins.FIRST_BUTTON_TEXT + "Admob Lista! ", ButtonText(game).text);
     }
 
     [Fact]

@@ -125,6 +125,47 @@ public sealed class SchedulingTests
         Assert.Equal(banner ? ["inicializar", "ocultar", "banner 0"] : ["inicializar", "ocultar", "inter 0"], admob.calls);
     }
 
+    [Theory]
+    [InlineData("Home", false, false)]
+    [InlineData("WorldSelect", true, false)]
+    [InlineData("LevelSelect", true, false)]
+    [InlineData("Game", false, false)]
+    [InlineData("LevelMaker", false, true)]
+    public void Moving_through_the_menus_starts_no_interstitial_with_the_settings_the_game_ships(string scene, bool banner, bool inter)
+    {
+        var shipped = AdsSettings.Load(Repository.PathOf("src/Tessoria/" + DeploymentSettings.FILE_NAME), out var problem);
+        Assert.Null(problem);
+        foreach (var settings in new[] { shipped, new AdsSettings() })
+        {
+            using var w = new AdsWorld();
+            var admob = RecordingAdapter.On("Admob");
+            w.StartWith(p => { p.escenasConBanners = settings.escenasConBanners; p.escenasSinInters = settings.escenasSinInters; }, admob);
+            SceneManager.Register(5, scene, () => { });
+            w.host.LoadScene(5);
+            Assert.Equal(banner, admob.calls.Contains("banner 0"));
+            Assert.Equal(inter, admob.calls.Contains("inter 0"));
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void An_interstitial_placement_the_kind_does_not_have_is_refused_without_moving_the_clock(int placement)
+    {
+        using var w = new AdsWorld();
+        var admob = RecordingAdapter.On("Admob");
+        w.StartWith(null, admob);
+        w.now = 100;
+        PubliController.cargarInter(placement);
+        Assert.Equal(0, PubliController.tiempo_ultimo_inter);
+        Assert.True(w.Logged("El inter " + placement + " que estás intentando cargar no existe."));
+        // The next real attempt is not held back by the refused one.
+        w.now = 101;
+        PubliController.cargarInter(0);
+        Assert.Equal(["inicializar", "inter 0"], admob.calls);
+        Assert.Equal(101, PubliController.tiempo_ultimo_inter);
+    }
+
     [Fact]
     public void The_rewarded_events_reach_their_handlers_on_the_active_manager()
     {

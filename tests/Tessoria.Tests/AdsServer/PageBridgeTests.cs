@@ -37,8 +37,14 @@ public sealed class PageBridgeTests
         Assert.Equal("evento=impresion&id_campanya=CampanyaPorDefecto&id_recurso=interPorDefecto", messages[1]);
         Assert.StartsWith("ua=Mozilla/", messages[2], StringComparison.Ordinal);
 
-        // The install link is the page's, so the press is reported, and the store address goes to the URL opener.
-        view.EvaluateJS("document.getElementById('install').click()");
+        // The install link is the page's, so the player's press on it is reported, and the store address goes to the URL opener.
+        view.EvaluateJS(WebEngine.BRIDGE_FUNCTION + "('at=' + (() => { const r = document.getElementById('install').getBoundingClientRect(); return Math.round(r.left + r.width / 2) + ',' + Math.round(r.top + r.height / 2); })())");
+        NetPump.StepUntil(host, () => messages.Any(m => m.StartsWith("at=", StringComparison.Ordinal)) && view.frameImage != null);
+        var at = messages.First(m => m.StartsWith("at=", StringComparison.Ordinal))[3..].Split(',').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        host.Input.MoveTo(at[0], at[1]);
+        host.Input.Press();
+        host.Step();
+        host.Input.Release();
         NetPump.StepUntil(host, () => UrlOpener.opened.Count > 0);
         Assert.Contains("evento=click&app_destino=2", messages);
         Assert.Equal(f.Server.BaseUrl + "publi/tienda/2", UrlOpener.opened.Single());

@@ -87,7 +87,7 @@ public sealed class RegistrationTests : IDisposable
         Assert.Matches("^\\?i=4&n=Tessoria&p=Android&c=[A-Z]*&l=[a-z]{2}&d=[0-9a-f]{32}&v=9$", queries[0]);
         Assert.Equal(registered ? 1 : stored, PlayerPrefs.GetInt(OvAnaliticaController.REGISTRADA_KEY));
         if (!registered)
-            Assert.Contains("aaa OvAnalyticaController-118: instalación NO registrada: " + answer, log.Lines.Select(l => l.text));
+            Assert.Contains("aaa OvAnalyticaController-118: instalación NO registrada: " + LogText.Clean(answer), log.Lines.Select(l => l.text));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     /// <summary>The framework's start with the ads server, until the popup has been prepared.</summary>
-    private async Task<Started> Start(string localeName, int? storedAnswer = null)
+    private async Task<Started> Start(string localeName, int? storedAnswer = null, string? webHost = null)
     {
         Environment.SetEnvironmentVariable("LC_ALL", localeName);
         var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = Path.Combine(folder.Path, "server-" + Guid.NewGuid().ToString("N")), Port = 0 });
@@ -40,7 +40,7 @@ public sealed class ConsentTests : IDisposable
         new GameObject("Main Camera").AddComponent<Camera>();
         if (storedAnswer is { } v) PlayerPrefs.SetInt(OvGDPRPopup.GDPR_KEY, v);
         AdsSettings.Current = new AdsSettings { adsServer = server.BaseUrl, adNetwork = server.BaseUrl + "adnet/" };
-        FrameworkSettings.Current = new FrameworkSettings { webHost = server.BaseUrl };
+        FrameworkSettings.Current = new FrameworkSettings { webHost = webHost ?? server.BaseUrl };
         FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
         using var log = new LogCapture();
         NetPump.StepUntil(host, () => log.Lines.Any(l => l.text == "YOQUESE: if"));
@@ -122,6 +122,46 @@ public sealed class ConsentTests : IDisposable
             Assert.False(greece.popup.panelVisible);
             Assert.Equal(ConsentTexts.English.accept, Text(greece.popup.aceptar));
         }
+    }
+
+    [Fact]
+    public async Task Both_policy_links_open_pages_of_the_web_host()
+    {
+        const string pages = "http://127.0.0.1:9/pages/";
+        var s = await Start("de_DE.UTF-8", webHost: pages);
+        await using var _ = s.server;
+        Link(s.popup, "Google Admob Ads Policy").onClick.Invoke();
+        Assert.Equal(pages + "htmls/admob_gdpr.html", ((WebView)OvNuestraController.esta!.webViewInter!).url);
+        Link(s.popup, "Farrowly Ads Policy").onClick.Invoke();
+        Assert.Equal(pages + "htmls/farrowly_gdpr.html", ((WebView)OvNuestraController.esta!.webViewInter!).url);
+        OvNuestraController.esta.clickCerrarInter();
+    }
+
+    [Fact]
+    public void The_panel_holds_the_back_key_while_it_shows()
+    {
+        using var game = new GameUnderTest();
+        game.Open(GameSetup.HOME);
+        var popup = ConsentPanel.Build();
+        game.host.Step();
+        var dialogs = DialogController.instance!;
+
+        popup.mostrarPopupGDPR();
+        game.host.Step();
+        for (var i = 0; i < 2; i++)
+        {
+            game.PressBack();
+            game.host.Run(DialogTemplates.SHOW_TIME + 0.1f);
+        }
+        Assert.True(popup.panelVisible);
+        Assert.False(dialogs.IsDialogShowing(), "a dialog opened beneath the consent panel");
+
+        // Answered, the panel gives the back key back: the next press asks whether to quit.
+        popup.rechazar!.GetComponent<Button>()!.onClick.Invoke();
+        game.host.Step();
+        game.PressBack();
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.1f);
+        Assert.True(dialogs.IsDialogShowing(DialogType.QuitGame));
     }
 
     [Theory]

@@ -159,4 +159,27 @@ public sealed class SdlInputTests : IDisposable
         Assert.Equal(pauses, change is SdlInput.WindowChange.FocusLost or SdlInput.WindowChange.Minimized);
         Assert.Empty(Drain());
     }
+
+    [Fact]
+    public void Controller_buttons_the_left_stick_and_an_unplugging_become_pad_events_in_order()
+    {
+        Send(SdlInput.CONTROLLERBUTTONDOWN, (8, 3), (12, (byte)0), (13, (byte)1));   // A
+        Send(SdlInput.CONTROLLERBUTTONUP, (8, 3), (12, (byte)0));
+        Send(SdlInput.CONTROLLERBUTTONDOWN, (8, 3), (12, (byte)14), (13, (byte)1));  // d-pad right
+        Send(SdlInput.CONTROLLERBUTTONDOWN, (8, 3), (12, (byte)10), (13, (byte)1));  // right shoulder
+        Send(SdlInput.CONTROLLERBUTTONDOWN, (8, 3), (12, (byte)2), (13, (byte)1));   // X: not read
+        Send(SdlInput.CONTROLLERAXISMOTION, (8, 3), (12, (byte)1), (16, (int)(short)-32768)); // left stick full up
+        Send(SdlInput.CONTROLLERAXISMOTION, (8, 3), (12, (byte)4), (16, 20000));   // a trigger: not read
+        Send(SdlInput.CONTROLLERDEVICEREMOVED, (8, 3));
+
+        Assert.Equal(
+        [
+            new InputEvent(InputEventKind.PadDown, Pad: PadButton.A),
+            new InputEvent(InputEventKind.PadUp, Pad: PadButton.A),
+            new InputEvent(InputEventKind.PadDown, Pad: PadButton.DpadRight),
+            new InputEvent(InputEventKind.PadDown, Pad: PadButton.RightShoulder),
+            new InputEvent(InputEventKind.PadAxis, Wheel: -1f, Axis: PadAxis.LeftY),
+            new InputEvent(InputEventKind.PadRemoved),
+        ], Drain());
+    }
 }

@@ -18,7 +18,7 @@ public sealed class CatalogueTests
 
     private static HouseAdsBed Download(LocalHttpServer server, List<string>? categories)
     {
-        var bed = new HouseAdsBed(server.BaseAddress + "/", server.BaseAddress + "/", categories);
+        using var bed = new HouseAdsBed(server.BaseAddress + "/", server.BaseAddress + "/", categories);
         bed.adapter.inicializar(bed.publi);
         NetPump.StepUntil(bed.host, () => server.RequestsSeen().Count > 0 && !bed.adapter.campanyasPendientes);
         return bed;
@@ -41,7 +41,7 @@ public sealed class CatalogueTests
     public void Without_a_category_list_no_request_is_sent()
     {
         using var server = Serve(TwoCampaigns);
-        var bed = new HouseAdsBed(server.BaseAddress + "/", server.BaseAddress + "/", null);
+        using var bed = new HouseAdsBed(server.BaseAddress + "/", server.BaseAddress + "/", null);
         bed.adapter.inicializar(bed.publi);
         NetPump.StepUntil(bed.host, () => false, 0.3);
         Assert.Empty(server.RequestsSeen());
@@ -92,7 +92,7 @@ public sealed class CatalogueTests
     [Fact]
     public void Malformed_json_keeps_the_catalogue_there_was()
     {
-        var bed = new HouseAdsBed("", "", ["puzzle"]);
+        using var bed = new HouseAdsBed("", "", ["puzzle"]);
         bed.adapter.LeerCatalogo(TwoCampaigns);
         using var log = new LogCapture();
         bed.adapter.LeerCatalogo("[{\"_id\":\"a\",");
@@ -105,7 +105,7 @@ public sealed class CatalogueTests
     {
         using var folder = new TempFolder();
         await using var server = await Tessoria.AdsServer.AdsServerHost.StartAsync(new Tessoria.AdsServer.AdsServerOptions { DataDir = folder.Path, Port = 0 });
-        var bed = new HouseAdsBed(server.BaseUrl, server.BaseUrl, ["puzzle", "casual"]);
+        using var bed = new HouseAdsBed(server.BaseUrl, server.BaseUrl, ["puzzle", "casual"]);
         bed.adapter.inicializar(bed.publi);
         NetPump.StepUntil(bed.host, () => bed.adapter.campanyas != null);
         var campaigns = bed.adapter.campanyas!;

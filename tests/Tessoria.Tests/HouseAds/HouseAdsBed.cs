@@ -1,20 +1,26 @@
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.HouseAds;
 
 /// <summary>
 /// The house-ad network as the game builds it, on a headless host of a given size with a camera: the
 /// overlay with its panels and an ad manager that is not started (it only carries the categories, the ads
-/// server's address and the placements the adapter reads).
+/// server's address and the placements the adapter reads). Pages load at once on a stand-in engine,
+/// unless the test makes them fail.
 /// </summary>
-internal sealed class HouseAdsBed
+internal sealed class HouseAdsBed : IDisposable
 {
+    /// <summary>The stand-in engine, or null where the test drives the real browser.</summary>
+    public readonly StandInWebEngine? engine;
+
     public readonly HeadlessHost host;
     public readonly PubliController publi;
     public readonly OvNuestraController adapter;
 
-    public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280)
+    public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280, bool realBrowser = false)
     {
+        if (!realBrowser) engine = new StandInWebEngine();
         host = new HeadlessHost(width, height);
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.orthographicSize = 6.4f;
@@ -33,6 +39,11 @@ internal sealed class HouseAdsBed
         adapter = HouseAdsOverlay.Build(webHost);
         host.Step();
     }
+
+    public void Dispose() => engine?.Dispose();
+
+    /// <summary>A frame for the page's load to be reported (it comes on the main thread after the call).</summary>
+    public void Settle() => host.Step();
 
     /// <summary>The web view the adapter shows full-screen or as a banner, as the component that draws it.</summary>
     public static WebView? View(IWebView? view) => view as WebView;

@@ -1,4 +1,5 @@
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.HouseAds;
 
@@ -6,8 +7,13 @@ namespace Tessoria.Tests.HouseAds;
 public sealed class HouseAdsOverScreensTests : IDisposable
 {
     private readonly GameUnderTest game = new();
+    private readonly StandInWebEngine pages = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        pages.Dispose();
+        game.Dispose();
+    }
 
     private void Back()
     {
@@ -28,6 +34,7 @@ public sealed class HouseAdsOverScreensTests : IDisposable
         game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
         adapter.mostrarInterstitial(0);
         game.host.Step();
+        Assert.True(adapter.interAbierto);
         Back();
         Assert.False(adapter.interAbierto);
         Assert.True(dialogs.IsDialogShowing(DialogType.Pause));
@@ -37,6 +44,7 @@ public sealed class HouseAdsOverScreensTests : IDisposable
         // On the home screen the press that closes the ad does not ask to quit; the next one does.
         adapter.mostrarInterstitial(0);
         game.host.Step();
+        Assert.True(adapter.interAbierto);
         Back();
         Assert.False(adapter.interAbierto);
         Assert.False(dialogs.IsDialogShowing());

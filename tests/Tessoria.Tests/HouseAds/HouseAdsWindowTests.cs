@@ -35,16 +35,17 @@ public sealed class HouseAdsWindowTests
     }
 
     [BrowserFact(NeedsDisplay = true)]
-    public async Task Going_to_the_world_selection_shows_a_house_interstitial_with_its_close_button()
+    public async Task Finishing_a_level_shows_a_house_interstitial_with_its_close_button()
     {
         using var folder = new TempFolder();
         await using var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = folder.File("server"), Port = 0, SeedFile = HouseFirstSeed(folder.Path) });
-        var play = PlayButton();
+        var (drags, card) = Tessoria.Tests.Ads.AdsWindowTests.FinishingLevelOne();
 
         // A player outside the European list: no consent panel comes before the interstitial.
-        using var game = StartOutsideEurope(
-            ["wait 60", "click " + Px(play), "wait 240", "screenshot inter.png", "key Escape", "wait 30", "screenshot closed.png", "quit"],
-            "--window", WIDTH + "x" + HEIGHT, "--ads-server", server.BaseUrl);
+        var script = new List<string> { "wait 60" };
+        foreach (var (from, to) in drags) script.AddRange(["drag " + Px(from) + " " + Px(to) + " 10", "wait 50"]);
+        script.AddRange(["wait 240", "screenshot inter.png", "key Escape", "wait 30", "screenshot closed.png", "quit"]);
+        using var game = StartOutsideEurope(script, "--window", WIDTH + "x" + HEIGHT, "--ads-server", server.BaseUrl, "--level", "1", "1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
         KeepScreenshots(game, "inter.png", "closed.png");
         Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html?enviar_eventos=true",
@@ -61,10 +62,71 @@ public sealed class HouseAdsWindowTests
         Assert.True(shot.CountNear(Theme.backgroundTop, (int)button.X - 2, (int)button.Y - 2, 5, 5, 0.08f) >= 15, "close button colour at " + button + ": " + shot.GetPixel(button));
         Assert.True(shot.CountNear(HouseAdsOverlay.backdrop, WIDTH - 40, 10, 20, 20, 0.05f) >= 300, "the strip's backdrop");
 
-        // The back key closed it: the world selection shows again (a house banner may take the bottom 7 %).
+        // The back key closed it alone: the completion dialog shows again.
         var closed = game.Screenshot("closed.png");
         var above = (int)(HEIGHT * 0.93) - HEIGHT / 16;
         Assert.True(closed.CountNear(house, 0, HEIGHT / 16, WIDTH, above, 0.06f) < WIDTH * above / 50);
+        Assert.True(closed.CountNear(Theme.card, (int)card.X - 4, (int)card.Y - 4, 9, 9, 0.06f) >= 70, "the completion dialog at " + card + ": " + closed.GetPixel(card));
+    }
+
+    /// <summary>The processes whose command line names the profile folder of a game's browser.</summary>
+    private static List<int> BrowserProcessesOf(int game)
+    {
+        var mark = ChromiumWebEngine.ProfilePrefix + game.ToString(CultureInfo.InvariantCulture) + "-";
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(mark, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A process that ended while it was read.
+            }
+        }
+        return found;
+    }
+
+    [BrowserFact(NeedsDisplay = true)]
+    public async Task A_game_killed_with_a_page_shown_leaves_no_browser_and_its_profile_goes_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        await using var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = folder.File("server"), Port = 0, SeedFile = HouseFirstSeed(folder.Path) });
+        var play = PlayButton();
+        var temp = folder.File("tmp");
+        Directory.CreateDirectory(temp);
+        var script = folder.File("input.script");
+        // World selection: without an ad network AdMob passes the banner on, and the house banner's page shows.
+        File.WriteAllLines(script, ["wait 60", "click " + Px(play), "wait 100000", "quit"]);
+        var environment = new Dictionary<string, string?> { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["TMPDIR"] = temp };
+        string[] args = ["--script", script, "--window", WIDTH + "x" + HEIGHT, "--ads-server", server.BaseUrl];
+
+        int killed;
+        using (var game = GameProcess.StartWithEnvironment(environment, true, args))
+        {
+            Assert.True(game.WaitForLine("aaa OvNuestraController-207: CallOnLoaded[", TimeSpan.FromSeconds(60)), game.Output);
+            killed = game.Id;
+            Assert.NotEmpty(BrowserProcessesOf(killed));
+            Assert.Single(Directory.GetDirectories(temp, ChromiumWebEngine.ProfilePrefix + killed + "-*"));
+            using (var process = System.Diagnostics.Process.GetProcessById(killed)) process.Kill();
+            var left = BrowserProcessesOf(killed);
+            for (var i = 0; i < 100 && left.Count > 0; i++)
+            {
+                Thread.Sleep(100);
+                left = BrowserProcessesOf(killed);
+            }
+            Assert.True(left.Count == 0, left.Count + " browser processes outlived the killed game");
+        }
+        // Its profile folder stays behind the kill, and the next game's browser removes it.
+        Assert.Single(Directory.GetDirectories(temp, ChromiumWebEngine.ProfilePrefix + killed + "-*"));
+        using (var next = GameProcess.StartWithEnvironment(environment, true, args))
+        {
+            Assert.True(next.WaitForLine("web engine started", TimeSpan.FromSeconds(60)), next.Output);
+            Assert.Empty(Directory.GetDirectories(temp, ChromiumWebEngine.ProfilePrefix + killed + "-*"));
+            Assert.Contains("removed the profile folder a stopped game left behind", next.Output);
+        }
     }
 
     /// <summary>The game with a script, on a system whose locale is en_US (the child takes the environment at its start).</summary>

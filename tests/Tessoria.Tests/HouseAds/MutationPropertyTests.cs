@@ -45,7 +45,7 @@ public sealed class MutationPropertyTests
     [Fact]
     public void Mutated_catalogues_never_throw_and_leave_only_campaigns_with_resources()
     {
-        var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
+        using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
         Mutations(Catalogue).Sample(body =>
         {
             bed.adapter.LeerCatalogo(body);

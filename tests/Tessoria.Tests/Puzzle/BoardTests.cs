@@ -173,6 +173,8 @@ public sealed class BoardTests
     [Theory]
     [InlineData("0,0|0,1|1,0", "0,0-0,1-1,0-0,0|", "x", "is not a number")]
     [InlineData("0,0|0,0", "0,0-0,0|", "", "listed twice")]
+    [InlineData("0,0|0,1", "0,0-0,0-0,1-0,0|", "", "tile 0,0 is listed twice")]
+    [InlineData("0,0|0,1", "0,0-0,0|", "|0,1,0", "cell 0,1 is listed twice")]
     [InlineData("0,0|0,1", "", "", "")]
     public void A_malformed_or_missing_level_is_logged_and_never_half_built(string positions, string pieces, string suffix, string reason)
     {
@@ -223,6 +225,29 @@ public sealed class BoardTests
         Assert.Contains(bed.errors, e => e.Contains("World_" + PuzzleTestBed.WORLD + "/Level_1", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
         // No exception escaped the scene's start (the engine logs those as "... of MainController on '...' failed").
         Assert.DoesNotContain(bed.errors, e => e.Contains("of MainController on", StringComparison.Ordinal));
+    }
+
+    /// <summary>Crafted files that once held the window for many seconds: far beyond the sizes a level file may have.</summary>
+    public static TheoryData<string, string, string> CraftedLevels() => new()
+    {
+        { "0,0|", string.Concat(Enumerable.Repeat("0,0-", 100_000)) + "0,0|", "pieces entry 0 has 100000 tiles, more than the 256" },
+        { string.Concat(Enumerable.Range(0, 300 * 300).Select(i => i / 300 + "," + i % 300 + "|")), "", "positions has 90000 entries, more than the 256" },
+        { "0,0|", string.Concat(Enumerable.Range(0, 150 * 150).Select(i => i / 150 + "," + i % 150 + "-0,0|")), "pieces has 22500 entries, more than the 64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedLevels))]
+    public void A_crafted_level_beyond_the_stated_sizes_is_refused_before_anything_is_built(string positions, string pieces, string reason)
+    {
+        // Without a level selection to go back to, the game scene stays: its board shows what was built.
+        using var bed = new PuzzleTestBed();
+        bed.AddLevel(1, positions, pieces);
+        bed.Open(1);
+
+        Assert.Empty(bed.region.slots);
+        Assert.Empty(bed.region.pieces);
+        Assert.Equal(0, MonoUtils.instance!.backgroundTilesTransform.childCount);
+        Assert.Contains(bed.errors, e => e.Contains("World_" + PuzzleTestBed.WORLD + "/Level_1", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
     }
 
     [Fact]

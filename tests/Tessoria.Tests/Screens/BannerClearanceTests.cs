@@ -97,6 +97,8 @@ public sealed class BannerClearanceTests(BannerNetwork network) : IClassFixture<
     {
         game = new GameUnderTest(width, height);
         game.Open(scene);
+        // The banner shows once its page has loaded: a stand-in engine loads it at once.
+        using var pages = new StandInWebEngine();
         var house = HouseAdsOverlay.Build("http://127.0.0.1:9/");
         game.host.Step();
         house.mostrarBanner(0);

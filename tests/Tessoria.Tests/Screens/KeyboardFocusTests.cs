@@ -243,4 +243,29 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.Equal(1, game.Find("LevelScroll").GetComponent<SnapScrollRect>()!.index);
         Assert.Equal(25, Focus.current!.GetComponent<ButtonLevel>()!.level);
     }
+
+    [Fact]
+    public void A_controller_moves_the_focus_presses_with_a_and_goes_back_with_b()
+    {
+        void Tap(PadButton button)
+        {
+            game.host.Input.PadDown(button);
+            game.host.Step();
+            game.host.Input.PadUp(button);
+            game.host.Step();
+        }
+        game.Open(GameSetup.HOME);
+        Tap(PadButton.DpadDown); // shows the ring
+        Tap(PadButton.RightShoulder);
+        Assert.Equal("Rate", Focused());
+        Tap(PadButton.LeftShoulder);
+        Assert.Equal("Play", Focused());
+        Tap(PadButton.A);
+        game.LetFadeFinish();
+        Assert.Equal(WorldSelectScene.NAME, game.sceneName);
+        DismissDailyGift();
+        Tap(PadButton.B);
+        game.LetFadeFinish();
+        Assert.Equal(HomeScene.NAME, game.sceneName);
+    }
 }

@@ -38,6 +38,8 @@ internal sealed class ChromiumPage : IWebPage
     private int width, height;
     private volatile bool ownNavigation;
     private byte[]? lastShot;
+    private IBrowser? browser;
+    private int dialogs;
 
     public ChromiumPage(ChromiumWebEngine engine, IWebPageEvents events, int width, int height)
     {
@@ -58,7 +60,9 @@ internal sealed class ChromiumPage : IWebPage
                 try { await step(page).ConfigureAwait(false); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    if (!closed) Log.Error("web view: " + what + " failed: " + e.GetBaseException().Message);
+                    if (closed) return;
+                    Log.Error("web view: " + what + " failed: " + LogText.Clean(e.GetBaseException().Message));
+                    Unanswered(e);
                 }
             }, TaskScheduler.Default).Unwrap();
         }
@@ -66,40 +70,86 @@ internal sealed class ChromiumPage : IWebPage
 
     private async Task OpenAsync()
     {
-        IBrowser? browser;
-        try { browser = await engine.Browser().ConfigureAwait(false); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        // A browser that no longer opens pages (one a page broke) is started again, once for this page.
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            // A driver that cannot even load (a missing library) counts as no engine, with its reason.
-            Log.Error("web engine could not be started: " + e.GetBaseException().Message);
-            browser = null;
-        }
-        if (browser == null) { noEngine = true; return; }
-        try
-        {
-            var p = await browser.NewPageAsync().ConfigureAwait(false);
-            await p.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-            await p.ExposeFunctionAsync<string, object?>(RawBridge, text =>
+            IBrowser? b;
+            try { b = await engine.Browser().ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                events.Message(text ?? "");
-                return null;
-            }).ConfigureAwait(false);
-            await p.EvaluateExpressionOnNewDocumentAsync(PageScript).ConfigureAwait(false);
-            await p.SetRequestInterceptionAsync(true).ConfigureAwait(false);
-            p.AddRequestInterceptor(InterceptAsync);
-            p.Client.MessageReceived += OnProtocolMessage;
-            lock (gate)
-            {
-                if (closed) { _ = p.CloseAsync(); return; }
-                page = p;
+                // A driver that cannot even load (a missing library) counts as no engine, with its reason.
+                Log.Error("web engine could not be started: " + LogText.Clean(e.GetBaseException().Message));
+                b = null;
             }
-            await p.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 85, everyNthFrame = 1 }).ConfigureAwait(false);
+            if (b == null) { noEngine = true; return; }
+            try
+            {
+                await OpenOnAsync(b).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (closed) return;
+                Log.Error("web view: the page could not be opened: " + LogText.Clean(e.GetBaseException().Message));
+                engine.Restart(b, "a page could not be opened");
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        noEngine = true;
+    }
+
+    private async Task OpenOnAsync(IBrowser b)
+    {
+        var p = await ChromiumWebEngine.NewWindowAsync(b).ConfigureAwait(false);
+        browser = b;
+        // A page's alert, confirm and prompt would hold the browser until answered: each is dismissed as it comes.
+        p.Dialog += (_, e) =>
         {
-            Log.Error("web view: the page could not be opened: " + e.GetBaseException().Message);
-            noEngine = true;
+            if (Interlocked.Increment(ref dialogs) == 1) Log.Info("web view: the page's dialogs are dismissed");
+            _ = DismissAsync(e.Dialog);
+        };
+        await p.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 }).ConfigureAwait(false);
+        await p.ExposeFunctionAsync<string, object?>(RawBridge, text =>
+        {
+            events.Message(text ?? "");
+            return null;
+        }).ConfigureAwait(false);
+        await p.EvaluateExpressionOnNewDocumentAsync(PageScript).ConfigureAwait(false);
+        await p.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        p.AddRequestInterceptor(InterceptAsync);
+        p.Client.MessageReceived += OnProtocolMessage;
+        lock (gate)
+        {
+            if (closed) { _ = p.CloseAsync(); return; }
+            page = p;
         }
+        await p.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 85, everyNthFrame = 1 }).ConfigureAwait(false);
+    }
+
+    private static async Task DismissAsync(Dialog dialog)
+    {
+        try { await dialog.Dismiss().ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { /* the page or the dialog is gone */ }
+    }
+
+    /// <summary>
+    /// A command or a load that timed out: a slow page, or a browser that stopped answering. The browser is
+    /// asked for its version; one that does not answer that either is started again for the next page.
+    /// </summary>
+    private void Unanswered(Exception e)
+    {
+        var b = browser;
+        if (b == null || (e is not TimeoutException && e.GetBaseException() is not TimeoutException)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await b.GetVersionAsync().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            }
+            catch (Exception probe) when (probe is not OutOfMemoryException)
+            {
+                engine.Restart(b, e.GetBaseException().Message);
+            }
+        });
     }
 
     private async Task InterceptAsync(IRequest request)
@@ -182,7 +232,7 @@ internal sealed class ChromiumPage : IWebPage
         var p = page;
         if (noEngine || p == null)
         {
-            events.Failed(ChromiumWebEngine.NoEngineLine);
+            events.Failed(engine.Failure ?? "the web engine could not open the page");
             return;
         }
         try
@@ -195,12 +245,19 @@ internal sealed class ChromiumPage : IWebPage
                 events.Failed("HTTP " + (int)response.Status + " " + response.StatusText);
                 return;
             }
+            // The browser's own error page ("This site can't be reached") is no page of ours.
+            if (p.Url.StartsWith("chrome-error:", StringComparison.OrdinalIgnoreCase) || (response == null && !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
+            {
+                events.Failed("the page could not be reached");
+                return;
+            }
             events.Loaded(p.Url);
             await ShotAsync(p).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (closed) return;
+            Unanswered(e);
             events.Failed(e is TimeoutException || e.GetBaseException() is TimeoutException
                 ? "timeout after " + LoadTimeoutMs / 1000 + " s"
                 : e.GetBaseException().Message);

@@ -242,9 +242,12 @@ internal sealed class AdOverlay : Behaviour
             var textLeft = left + 6 * dp;
             if (v.picture != null)
             {
-                var side = h - 8 * dp;
-                Place(v.picture, left + 4 * dp + side / 2, 0, side, side);
-                textLeft = left + side + 12 * dp;
+                // The picture keeps its proportions: as high as the strip allows, and at most half its width.
+                var sprite = v.picture.sprite!;
+                var scale = MathF.Min((h - 8 * dp) / MathF.Max(1, sprite.height), w / 2 / MathF.Max(1, sprite.width));
+                var (pw, ph) = (sprite.width * scale, sprite.height * scale);
+                Place(v.picture, left + 4 * dp + pw / 2, 0, pw, ph);
+                textLeft = left + pw + 12 * dp;
             }
             var textWidth = w / 2 - textLeft - 22 * dp;
             Place(v.title!, textLeft + textWidth / 2, h * 0.2f, textWidth, h * 0.42f);
@@ -289,7 +292,7 @@ internal sealed class AdOverlay : Behaviour
         }
         v.countdown.text = v.remaining > 0
             ? "Reward in " + ((int)MathF.Ceiling(v.remaining)).ToString(CultureInfo.InvariantCulture) + " s"
-            : "Reward earned: close the ad to collect it";
+            : "Reward earned";
     }
 }
 

@@ -283,12 +283,19 @@ internal sealed class RewardBasedVideoAd(HttpAdsSdk sdk) : AdBase(sdk), IRewardB
         RaiseOpening();
     }
 
-    /// <summary>The countdown ran out: closing the video now grants the reward.</summary>
-    internal void Earned() => earned = true;
+    /// <summary>
+    /// The countdown ran out: the reward is granted now, once per video, so a player who quits before closing
+    /// the ad keeps it.
+    /// </summary>
+    internal void Earned()
+    {
+        if (earned) return;
+        earned = true;
+        Raise(OnAdRewarded, new RewardEventArgs("coins", 1));
+    }
 
     internal override void Closed()
     {
-        if (earned) Raise(OnAdRewarded, new RewardEventArgs("coins", 1));
         earned = false;
         RaiseClosed();
     }

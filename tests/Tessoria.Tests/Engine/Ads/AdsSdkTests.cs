@@ -28,6 +28,8 @@ public sealed class AdsSdkTests : IDisposable
             app.MapGet("/colour/ad", () => Results.Text(Creative.Replace("#1E6FD9", "blue"), "application/json"));
             app.MapGet("/picture/ad", (HttpContext c) => Results.Text(Creative.Replace("\"image\":\"\"", "\"image\":\"http://" + c.Request.Host + "/picture/image.png\""), "application/json"));
             app.MapGet("/picture/image.png", () => Results.Bytes(Png(40, 20), "image/png"));
+            app.MapGet("/wide/ad", (HttpContext c) => Results.Text(Creative.Replace("\"image\":\"\"", "\"image\":\"http://" + c.Request.Host + "/wide/image.png\""), "application/json"));
+            app.MapGet("/wide/image.png", () => Results.Bytes(Png(320, 50), "image/png"));
             app.MapGet("/badpicture/ad", (HttpContext c) => Results.Text(Creative.Replace("\"image\":\"\"", "\"image\":\"http://" + c.Request.Host + "/badpicture/image.png\""), "application/json"));
             app.MapGet("/badpicture/image.png", () => Results.Text("not a picture"));
         });
@@ -221,7 +223,7 @@ public sealed class AdsSdkTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_counts_down_and_grants_its_reward_only_when_closed_after_it()
+    public void A_rewarded_video_grants_its_reward_once_the_countdown_ends_even_if_it_is_never_closed()
     {
         AdsSdk.networkAddress = network.Url("ok/");
         AdsSdk.rewardSeconds = 2;
@@ -232,6 +234,7 @@ public sealed class AdsSdkTests : IDisposable
         var rewards = 0;
         video.OnAdRewarded += (_, r) => rewards += (int)r.Amount;
 
+        // Closed before the countdown ends: no reward.
         video.LoadAd(new AdRequest.Builder().Build(), "r");
         NetPump.StepUntil(host, () => outcome.Done);
         video.Show();
@@ -240,16 +243,40 @@ public sealed class AdsSdkTests : IDisposable
         host.PressKey(Key.Escape);
         Assert.Equal(0, rewards);
 
+        // Past the countdown the reward is granted while the video still shows (a player may quit now), and
+        // closing it afterwards grants nothing more.
         outcome.loaded = false;
         video.LoadAd(new AdRequest.Builder().Build(), "r");
         NetPump.StepUntil(host, () => outcome.loaded);
         video.Show();
         host.Run(2.2f);
-        Assert.Contains("Reward earned: close the ad to collect it", host.VisibleTexts());
-        Assert.Equal(0, rewards);
+        Assert.Contains("Reward earned", host.VisibleTexts());
+        Assert.Equal(1, rewards);
+        host.Run(1f);
         host.PressKey(Key.Escape);
         Assert.Equal(1, rewards);
         Assert.False(video.IsLoaded());
+    }
+
+    [Fact]
+    public void A_banner_picture_keeps_its_proportions()
+    {
+        AdsSdk.networkAddress = network.Url("wide/");
+        var banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
+        var outcome = new Outcome();
+        outcome.Watch(banner);
+        banner.LoadAd(new AdRequest.Builder().Build());
+        NetPump.StepUntil(host, () => outcome.Done);
+        host.Step();
+
+        var picture = host.LastFrame.Single(c => c.Kind == DrawKind.Sprite && c.Owner?.name == "Picture");
+        Assert.Equal((320, 50), (picture.Sprite!.width, picture.Sprite.height));
+        Assert.Equal(6.4f, picture.Dest.Width / picture.Dest.Height, 2);
+        // Inside the strip, and no wider than half of it.
+        var strip = host.LastFrame.Single(c => c.Kind == DrawKind.Sprite && c.Owner?.name == "AdBanner").Dest;
+        Assert.True(picture.Dest.Height <= strip.Height && picture.Dest.Y >= strip.Y, picture.Dest + " in " + strip);
+        Assert.True(picture.Dest.Width <= strip.Width / 2 + 0.5f, picture.Dest + " in " + strip);
+        banner.Destroy();
     }
 
     [Fact]

@@ -116,23 +116,163 @@ public sealed class WebViewTests
         host.Step();
     }
 
-    [BrowserFact]
-    public void New_windows_a_page_opens_by_script_or_by_a_link_go_to_the_url_opener()
+    private static void Press(HeadlessHost host, float x, float y)
     {
-        using var server = StartServer();
-        var (host, view, seen) = Open();
-        view.LoadURL(server.Url("/popup"));
-        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 0 && view.frameImage != null);
-        Assert.Equal([server.Url("/opened")], UrlOpener.opened);
-
-        host.Input.MoveTo(200, 150);
+        host.Input.MoveTo(x, y);
         host.Input.Press();
         host.Step();
         host.Input.Release();
-        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 1);
-        Assert.Equal([server.Url("/opened"), server.Url("/elsewhere")], UrlOpener.opened);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_new_window_goes_to_the_url_opener_only_when_a_press_inside_the_page_asked_for_it()
+    {
+        using var server = StartServer();
+        using var log = new LogCapture();
+        var (host, view, seen) = Open();
+        // The page opens a window by script as it loads: no press asked for that.
+        view.LoadURL(server.Url("/popup"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 && view.frameImage != null);
+        NetPump.StepUntil(host, () => false, 1);
+        Assert.Empty(UrlOpener.opened);
+        Assert.Contains(log.Errors, e => e.Contains("no press inside the page asked for it", StringComparison.Ordinal));
+
+        // The press on its link (target="_blank") does.
+        Press(host, 200, 150);
+        NetPump.StepUntil(host, () => UrlOpener.opened.Count > 0);
+        Assert.Equal([server.Url("/elsewhere")], UrlOpener.opened);
         Assert.DoesNotContain("/elsewhere", server.RequestsSeen());
         Assert.DoesNotContain("/opened", server.RequestsSeen());
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_page_that_keeps_navigating_and_opening_windows_reaches_the_url_opener_once_a_press_at_most()
+    {
+        // Every 100 ms a new address and a new window, for as long as the page is open.
+        const string Flood = "<!doctype html><html><body style='margin:0;height:100%;background:#333'><script>" +
+            "let n = 0; setInterval(() => { n++; location.href = '/flood/' + n; window.open('/window/' + n); }, 100);" +
+            "</script></body></html>";
+        using var server = LocalHttpServer.Start(app => app.MapGet("/flood", () => Results.Content(Flood, "text/html")));
+        var (host, view, seen) = Open();
+        view.LoadURL(server.Url("/flood"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 && view.frameImage != null);
+        NetPump.StepUntil(host, () => false, 3);
+        Assert.Empty(UrlOpener.opened);
+
+        // Five presses within half a second: one address, as opening is limited to one a second.
+        for (var i = 0; i < 5; i++)
+        {
+            Press(host, 200, 300);
+            Thread.Sleep(100);
+        }
+        NetPump.StepUntil(host, () => false, 0.3);
+        Assert.Single(UrlOpener.opened);
+        NetPump.StepUntil(host, () => false, 3);
+        // The grant of the last press may be used once the second has passed; nothing beyond that.
+        Assert.InRange(UrlOpener.opened.Count, 1, 2);
+        Assert.DoesNotContain(server.RequestsSeen(), r => r.StartsWith("/flood/", StringComparison.Ordinal) || r.StartsWith("/window/", StringComparison.Ordinal));
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_page_shown_beside_another_is_visible_and_runs_its_animation()
+    {
+        // The page counts its animation frames and says, twice a second, whether the browser shows it.
+        const string Animated = "<!doctype html><html><body><script>let frames = 0; const tick = () => { frames++; requestAnimationFrame(tick); };" +
+            "requestAnimationFrame(tick); setInterval(() => tessoriaPost(document.visibilityState + ' ' + frames), 500);</script></body></html>";
+        using var server = LocalHttpServer.Start(app =>
+        {
+            app.MapGet("/animated", () => Results.Content(Animated, "text/html"));
+            app.MapGet("/banner", () => Results.Content("<body style='background:#0a0'>banner</body>", "text/html"));
+        });
+        var (host, view, seen) = Open(400, 600, 40);
+        view.LoadURL(server.Url("/animated"));
+        // A banner opened after it, as the game opens one over a full-screen ad.
+        var banner = WebView.Create("banner");
+        var bannerLoads = new List<string>();
+        banner.Init(null, null, bannerLoads.Add);
+        banner.SetMargins(0, 558, 0, 0);
+        banner.SetVisibility(true);
+        banner.LoadURL(server.Url("/banner"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 && bannerLoads.Count > 0);
+        seen.messages.Clear();
+        NetPump.StepUntil(host, () => seen.messages.Count >= 3, 10);
+
+        Assert.True(seen.messages.Count >= 3, string.Join(" | ", seen.messages));
+        Assert.All(seen.messages, m => Assert.StartsWith("visible ", m, StringComparison.Ordinal));
+        var first = int.Parse(seen.messages[0][8..], System.Globalization.CultureInfo.InvariantCulture);
+        var last = int.Parse(seen.messages[^1][8..], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine("animation frames in " + (seen.messages.Count - 1) * 0.5 + " s while a banner shows: " + (last - first));
+        Assert.True(last - first > 10, "the animation ran " + (last - first) + " frames in " + (seen.messages.Count - 1) * 0.5 + " s");
+        GameObject.Destroy(banner.gameObject);
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_page_that_keeps_asking_confirm_and_prompt_leaves_the_browser_working_for_the_next_pages()
+    {
+        const string Asking = "<!doctype html><html><body><script>" +
+            "setInterval(() => { confirm('sure?'); prompt('name?'); alert('hi'); }, 5);" +
+            "window.addEventListener('load', () => tessoriaPost('answer=' + confirm('first?') + ',' + prompt('who?')));</script></body></html>";
+        using var server = StartServer();
+        using var asking = LocalHttpServer.Start(app => app.MapGet("/asking", () => Results.Content(Asking, "text/html")));
+        var (host, view, seen) = Open();
+        view.LoadURL(asking.Url("/asking"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 || seen.errors.Count > 0);
+        Assert.Empty(seen.errors);
+        NetPump.StepUntil(host, () => seen.messages.Count > 0);
+        // Each dialog was dismissed: confirm answers false, prompt null.
+        Assert.Equal(["answer=false,null"], seen.messages);
+
+        // While it goes on asking, new pages open and load.
+        for (var i = 0; i < 3; i++)
+        {
+            var next = WebView.Create("next" + i);
+            var loads = new List<string>();
+            var errors = new List<string>();
+            next.Init(null, errors.Add, loads.Add);
+            next.LoadURL(server.Url("/page"));
+            NetPump.StepUntil(host, () => loads.Count > 0 || errors.Count > 0);
+            Assert.Empty(errors);
+            Assert.Single(loads);
+            GameObject.Destroy(next.gameObject);
+        }
+        GameObject.Destroy(view.gameObject);
+        host.Step();
+    }
+
+    [BrowserFact]
+    public void A_browser_that_died_is_started_again_for_the_next_page()
+    {
+        using var server = StartServer();
+        var (host, view, seen) = Open();
+        view.LoadURL(server.Url("/page"));
+        NetPump.StepUntil(host, () => seen.loads.Count > 0 || seen.errors.Count > 0);
+        Assert.Single(seen.loads);
+        var engine = (ChromiumWebEngine)WebEngine.Current;
+        var pid = engine.BrowserProcessId;
+        Assert.NotEqual(0, pid);
+        using (var browser = System.Diagnostics.Process.GetProcessById(pid))
+        {
+            browser.Kill();
+            browser.WaitForExit(5000);
+        }
+
+        var next = WebView.Create("next");
+        var loads = new List<string>();
+        var errors = new List<string>();
+        next.Init(null, errors.Add, loads.Add);
+        next.LoadURL(server.Url("/page"));
+        NetPump.StepUntil(host, () => loads.Count > 0 || errors.Count > 0, 40);
+        Assert.Empty(errors);
+        Assert.Single(loads);
+        Assert.NotEqual(pid, engine.BrowserProcessId);
+        GameObject.Destroy(next.gameObject);
         GameObject.Destroy(view.gameObject);
         host.Step();
     }
