@@ -47,10 +47,10 @@ public sealed class ReleaseArchiveTests
 
     /// <summary>
     /// The browser driver, the JSON records and the engine's components find members by reflection: the trimmed
-    /// build must still draw a house interstitial that Chromium rendered, and close it with the back key.
+    /// build must still play a level to its end and draw the house interstitial that Chromium rendered.
     /// </summary>
     [BrowserFact(NeedsDisplay = true)]
-    public async Task The_unpacked_build_shows_a_house_interstitial_drawn_by_the_browser()
+    public async Task The_unpacked_build_plays_a_level_to_its_end_and_shows_a_house_interstitial_drawn_by_the_browser()
     {
         using var folder = new TempFolder();
         var root = ReleaseBuild.Unpack(ReleaseBuild.LinuxArchive, folder.File("game"));
@@ -65,12 +65,17 @@ public sealed class ReleaseArchiveTests
         environment[ChromiumWebEngine.ExecutableVariable] = ChromiumWebEngine.FindExecutable();
         // A player outside the European list: no consent panel comes before the interstitial.
         environment["LC_ALL"] = "en_US.UTF-8";
-        var play = HouseAdsWindowTests.PlayButton();
-        using var game = GameProcess.StartProgram(Path.Combine(root, "Tessoria"), environment,
-            ["wait 60", "click " + (int)play.X + " " + (int)play.Y, "wait 240", "screenshot inter.png", "key Escape", "wait 30", "quit"],
-            "--window", "540x960", "--ads-server", server.BaseUrl);
+        // Level 1 played to its end by dragging every piece home; the finished level asks for the interstitial.
+        var (drags, _) = Tessoria.Tests.Ads.AdsWindowTests.FinishingLevelOne();
+        static string Px(System.Numerics.Vector2 p) => (int)MathF.Round(p.X) + " " + (int)MathF.Round(p.Y);
+        var script = new List<string> { "wait 60" };
+        foreach (var (from, to) in drags) script.AddRange(["drag " + Px(from) + " " + Px(to) + " 10", "wait 50"]);
+        script.AddRange(["wait 240", "screenshot inter.png", "key Escape", "wait 30", "quit"]);
+        using var game = GameProcess.StartProgram(Path.Combine(root, "Tessoria"), environment, script,
+            "--window", "540x960", "--ads-server", server.BaseUrl, "--level", "1", "1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
-        Assert.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html", game.Output);
+        Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html", StringComparison.Ordinal),
+            game.Output);
         Assert.Contains("aaa OvNuestraController-373: CallFromJS[ua=", game.Output);
         Assert.DoesNotContain("[error]", game.Output);
         var shot = game.Screenshot("inter.png");
