@@ -146,13 +146,17 @@ internal static class PuzzleWindowBench
             game.Add(Child(display, "puzzle-window-game", Frames.ToString(c), piece.X.ToString(c), piece.Y.ToString(c)));
         }
         string F(double v) => v.ToString("0.00", c);
+        static double Med(List<Dictionary<string, double>> runs, string key) => ChildRuns.Median(runs.Select(d => d.GetValueOrDefault(key, double.NaN)));
         var gf = ChildRuns.Median(game.Select(d => d["frame-ms"]));
         var bf = ChildRuns.Median(bare.Select(d => d["frame-ms"]));
         Console.WriteLine("game scene (world " + World + " level " + Level + ") at " + Width + "x" + Height + " with a piece dragged every frame, " + sprites + " sprites a frame; " + rounds + " rounds of " + Frames + " frames (medians)");
         Console.WriteLine("frame time: game " + F(gf) + " ms, bare MonoGame " + F(bf) + " ms, ratio " + F(gf / bf));
         Console.WriteLine("  game runs: " + string.Join(", ", game.Select(d => F(d["frame-ms"]))) + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]))));
         Console.WriteLine("main-thread allocation a frame: game " + F(ChildRuns.Median(game.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
-        Console.WriteLine("peak memory: game " + F(ChildRuns.Median(game.Select(d => d["peak-mb"]))) + " MB, bare " + F(ChildRuns.Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        Console.WriteLine("overdraw (pixels drawn a frame / window pixels): drawn whole " + F(ChildRuns.Median(game.Select(d => d["overdraw-whole"])))
+            + ", with the kept layer " + F(ChildRuns.Median(game.Select(d => d["overdraw"]))) + " (" + ChildRuns.Median(game.Select(d => d["layer-frames"])).ToString("0", c) + " frames over the layer)");
+        Console.WriteLine("memory: peak " + F(Med(game, "peak-mb")) + " MB against " + F(Med(bare, "peak-mb")) + " MB for the bare loop, ratio " + F(Med(game, "peak-mb") / Med(bare, "peak-mb"))
+            + "; large-object heap " + F(Med(game, "loh-mb")) + " MB against " + F(Med(bare, "loh-mb")) + " MB");
         return 0;
     }
 

@@ -123,15 +123,20 @@ internal static class ScreensWindowBench
         {
             var engine = new List<double>();
             var bare = new List<double>();
+            var runs = new List<Dictionary<string, double>>();
             Dictionary<string, double>? counts = null;
             for (var r = 0; r < rounds; r++)
             {
                 counts = Child(display, "screens-bare", scene, Frames);
                 bare.Add(counts["frame-ms"]);
-                engine.Add(Child(display, "screens-engine", scene, Frames)["frame-ms"]);
+                runs.Add(Child(display, "screens-engine", scene, Frames));
+                engine.Add(runs[^1]["frame-ms"]);
             }
+            double Med(string key) => ChildRuns.Median(runs.Select(d => d.GetValueOrDefault(key, double.NaN)));
             Console.WriteLine("scene " + scene + " (" + counts!["sprites"] + " sprites, " + counts["texts"] + " texts): engine " + F(ChildRuns.Median(engine))
-                + " ms, bare MonoGame " + F(ChildRuns.Median(bare)) + " ms, ratio " + F(ChildRuns.Median(engine) / ChildRuns.Median(bare)));
+                + " ms, bare MonoGame " + F(ChildRuns.Median(bare)) + " ms, ratio " + F(ChildRuns.Median(engine) / ChildRuns.Median(bare))
+                + "; overdraw drawn whole " + F(Med("overdraw-whole")) + ", with the kept layer " + F(Med("overdraw"))
+                + "; peak " + F(Med("peak-mb")) + " MB, large-object heap " + F(Med("loh-mb")) + " MB");
         }
         var change = Child(display, "screens-change", 40, 0);
         Console.WriteLine("scene change in the window, request to first drawn frame (no fade): median " + F(change["change-median-ms"]) + " ms, max " + F(change["change-max-ms"]) + " ms");

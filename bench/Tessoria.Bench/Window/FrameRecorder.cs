@@ -54,5 +54,9 @@ internal sealed class FrameRecorder(int frames)
         Console.WriteLine("frame-median-ms " + (measured == 0 ? "nan" : taken[measured / 2].ToString("0.000", c)));
         Console.WriteLine("alloc-bytes-per-frame " + (measured == 0 ? "nan" : (allocated / (double)measured).ToString("0.0", c)));
         Console.WriteLine("peak-mb " + (Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024)).ToString("0", c));
+        // The large-object heap (index 3 of the GC's generations) as the last full collection left it, with
+        // everything the run built still alive: big pixel arrays and sample buffers live there.
+        GC.Collect();
+        Console.WriteLine("loh-mb " + (GC.GetGCMemoryInfo().GenerationInfo[3].SizeAfterBytes / (1024.0 * 1024)).ToString("0.0", c));
     }
 }

@@ -68,6 +68,7 @@ internal static class WindowBench
         }
         var c = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("0.00", c);
+        static double Med(List<Dictionary<string, double>> runs, string key) => ChildRuns.Median(runs.Select(d => d.GetValueOrDefault(key, double.NaN)));
         var ef = ChildRuns.Median(engine.Select(d => d["frame-ms"]));
         var bf = ChildRuns.Median(bare.Select(d => d["frame-ms"]));
         var es = ChildRuns.Median(engineStart);
@@ -83,7 +84,10 @@ internal static class WindowBench
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game home screen " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
         Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (ChildRuns.Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(ChildRuns.Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
-        Console.WriteLine("peak memory: engine " + F(ChildRuns.Median(engine.Select(d => d["peak-mb"]))) + " MB, bare " + F(ChildRuns.Median(bare.Select(d => d["peak-mb"]))) + " MB");
+        Console.WriteLine("overdraw of the bench scene (pixels drawn a frame / window pixels): drawn whole " + F(ChildRuns.Median(engine.Select(d => d["overdraw-whole"])))
+            + ", with the kept layer " + F(ChildRuns.Median(engine.Select(d => d["overdraw"]))));
+        Console.WriteLine("memory: peak " + F(Med(engine, "peak-mb")) + " MB against " + F(Med(bare, "peak-mb")) + " MB for the bare loop, ratio " + F(Med(engine, "peak-mb") / Med(bare, "peak-mb"))
+            + "; large-object heap " + F(Med(engine, "loh-mb")) + " MB against " + F(Med(bare, "loh-mb")) + " MB");
         return 0;
     }
 

@@ -13,7 +13,7 @@ namespace Tessoria.Engine;
 /// share a few atlas pages, so that a frame of many different tiles is a handful of draw calls rather than one
 /// for each change of texture (each costs a flush, which under software GL is dear).
 /// </summary>
-internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
+internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
 {
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly RasterizerState Unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
@@ -27,6 +27,10 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
     private bool noFonts;
     private RectF? activeClip;
     private int width, height;
+    private RenderTarget2D? layer;
+
+    /// <summary>Pixels covered by the draws since the count was last taken (clears and the layer count the whole target).</summary>
+    public double PixelsDrawn { get; set; }
 
     public SpriteBatchRenderer(GraphicsDevice device)
     {
@@ -44,12 +48,58 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
         Begin(null);
     }
 
+    public void BeginLayer(int width, int height)
+    {
+        End();
+        if (layer == null || layer.IsDisposed || layer.Width != width || layer.Height != height)
+        {
+            layer?.Dispose();
+            // Its pixels stay between frames: that is what it is for.
+            layer = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        device.SetRenderTarget(layer);
+        this.width = width;
+        this.height = height;
+        device.ScissorRectangle = new XRectangle(0, 0, width, height);
+        device.Clear(XColor.Transparent);
+        PixelsDrawn += (double)width * height;
+        activeClip = null;
+        Begin(null);
+    }
+
+    public void EndLayer()
+    {
+        End();
+        device.SetRenderTarget(null);
+    }
+
+    public void DrawLayer(bool opaque)
+    {
+        if (layer == null || layer.IsDisposed) return;
+        End();
+        device.ScissorRectangle = new XRectangle(0, 0, width, height);
+        if (!opaque) device.Clear(XColor.Black);
+        batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, Unclipped);
+        batch.Draw(layer, new XRectangle(0, 0, layer.Width, layer.Height), XColor.White);
+        batch.End();
+        PixelsDrawn += (double)layer.Width * layer.Height;
+        activeClip = null;
+        Begin(null);
+    }
+
+    public void DropLayer()
+    {
+        layer?.Dispose();
+        layer = null;
+    }
+
     public void Clear(Color color)
     {
         // A clear ends what was batched so far, so that it lands after it in order.
         End();
         device.ScissorRectangle = new XRectangle(0, 0, width, height);
         device.Clear(ToXna(color));
+        PixelsDrawn += (double)width * height;
         Begin(activeClip);
     }
 
@@ -66,6 +116,7 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
                 Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
         }
         var scale = new XVector2(dest.Width / src.Width, dest.Height / src.Height);
+        PixelsDrawn += Covered(dest, clip);
         if (rotationDegrees == 0)
         {
             batch.Draw(texture, new XVector2(dest.X, dest.Y), src, ToXna(color), 0, XVector2.Zero, scale, SpriteEffects.None, 0);
@@ -99,7 +150,11 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
             ? new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y))
             : new XVector2(topLeft.X, topLeft.Y);
         font.DrawText(batch, text, at, ToXna(color), scale: new XVector2(s, s));
+        var size = font.MeasureString(text) * s;
+        PixelsDrawn += Covered(new RectF(at.X, at.Y, size.X, size.Y), clip);
     }
+
+    private double Covered(RectF r, RectF? clip) => Overdraw.Covered(r, clip, width, height);
 
     public void EndFrame()
     {
@@ -244,6 +299,7 @@ internal sealed class SpriteBatchRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        layer?.Dispose();
         white.Dispose();
         foreach (var page in pages) page.Dispose();
         batch.Dispose();

@@ -37,6 +37,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames actually drawn (the rest had nothing new to show).</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Pixels drawn a drawn frame, on average, as a share of the window's pixels (the kept layer's copy counts whole).</summary>
+    public double Overdraw => FramesDrawn > 0 && game.ScreenPixels > 0 ? game.PixelsDrawn / FramesDrawn / game.ScreenPixels : 0;
+
+    /// <summary>Drawn frames that reused the kept layer.</summary>
+    public int LayerFrames => game.LayerFrames;
+
     /// <summary>Raised after each drawn frame, with the number of the engine frame it showed.</summary>
     public event Action<int>? FrameDrawn;
 
@@ -55,6 +61,9 @@ public sealed class WindowHost : IDisposable
         game.start = start;
         game.Run();
         var line = "frames: " + FramesRun + " run, " + FramesDrawn + " drawn";
+        if (FramesDrawn > 0)
+            line += "; overdraw " + Overdraw.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " (pixels drawn a frame / window pixels), "
+                + LayerFrames + " frames over the kept layer";
         if (game.steadyFrom is { } from)
         {
             // Measured after start-up work (scene building, sound synthesis) has settled.
@@ -86,6 +95,9 @@ public sealed class WindowHost : IDisposable
         private double nextTick;
         private bool forceDraw = true;
         private bool drawableStale;
+        internal double PixelsDrawn;
+        internal double ScreenPixels;
+        internal int LayerFrames;
         private string? screenshot;
         private bool exitAfterDraw;
         private WindowPlace? restore;
@@ -191,6 +203,7 @@ public sealed class WindowHost : IDisposable
                 graphics.ApplyChanges();
             }
             host.Runtime?.SetScreenSize(b.Width, b.Height);
+            host.Runtime?.Render.DropLayer();
             forceDraw = true;
             drawableStale = true;
         }
@@ -305,7 +318,11 @@ public sealed class WindowHost : IDisposable
         {
             var runtime = host.Runtime!;
             if (drawableStale) SettleDrawable();
-            runtime.Submit(renderer!);
+            renderer!.PixelsDrawn = 0;
+            runtime.Submit(renderer);
+            PixelsDrawn += renderer.PixelsDrawn;
+            ScreenPixels = (double)Screen.width * Screen.height;
+            if (runtime.Render.LayeredCommands > 0) LayerFrames++;
             forceDraw = false;
             host.FramesDrawn++;
             if (screenshot != null)

@@ -91,7 +91,11 @@ internal sealed class RenderSystem
     private bool forceChanged;
 
     /// <summary>Something drawn changed inside (a sprite's pixels): the next frame counts as changed.</summary>
-    public void MarkChanged() => forceChanged = true;
+    public void MarkChanged()
+    {
+        forceChanged = true;
+        layerStale = true;
+    }
 
     /// <summary>Marks the draw list stale so the next query rebuilds it.</summary>
     public void Invalidate() => collectedFrame = -1;
@@ -176,12 +180,65 @@ internal sealed class RenderSystem
         return changed;
     }
 
+    // The commands the backend's kept layer holds (a leading part of an earlier frame), and its size.
+    private readonly List<DrawCommand> layer = new(1024);
+    private int layerWidth, layerHeight;
+    private bool layerStale = true;
+
+    /// <summary>How many of the last submitted frame's commands came from the kept layer (0: drawn whole).</summary>
+    public int LayeredCommands { get; private set; }
+
     /// <summary>Sends the last recorded frame to the backend.</summary>
     public void Submit(IRenderBackend backend)
     {
-        backend.BeginFrame(Screen.width, Screen.height);
-        foreach (var c in previous)
+        int width = Screen.width, height = Screen.height;
+        var frame = previous;
+        if (backend is not ILayerBackend layered)
         {
+            backend.BeginFrame(width, height);
+            Replay(backend, frame, 0, frame.Count);
+            backend.EndFrame();
+            return;
+        }
+        // What this frame shares with the one before it stays still: what moves comes later in the order
+        // (drawn on top). The layer is kept while it is the start of this frame and holds at least that much;
+        // else it is filled again with the shared part. A frame that changed from its first command on is
+        // drawn whole, with no layer to fill and copy.
+        var still = SharedLead(frame, current);
+        var kept = !layerStale && layer.Count > 0 && layer.Count >= still && layerWidth == width && layerHeight == height && StartsWith(frame, layer);
+        if (!kept)
+        {
+            layer.Clear();
+            if (still > 0)
+            {
+                for (var i = 0; i < still; i++) layer.Add(frame[i]);
+                layered.BeginLayer(width, height);
+                Replay(layered, frame, 0, still);
+                layered.EndLayer();
+                (layerWidth, layerHeight) = (width, height);
+            }
+            else
+            {
+                layered.DropLayer();
+            }
+            layerStale = false;
+        }
+        var from = layer.Count;
+        LayeredCommands = from;
+        layered.BeginFrame(width, height);
+        if (from > 0) layered.DrawLayer(frame[0].Kind == DrawKind.Clear);
+        Replay(layered, frame, from, frame.Count);
+        layered.EndFrame();
+    }
+
+    /// <summary>Forgets the backend's kept layer (its sprites' pixels changed, or the device was reset): the next frame fills it again.</summary>
+    public void DropLayer() => layerStale = true;
+
+    private static void Replay(IRenderBackend backend, List<DrawCommand> frame, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var c = frame[i];
             switch (c.Kind)
             {
                 case DrawKind.Clear: backend.Clear(c.Color); break;
@@ -189,7 +246,22 @@ internal sealed class RenderSystem
                 case DrawKind.Text: backend.DrawText(c.Text!, c.PixelSize, c.Style, new Vector2(c.Dest.X, c.Dest.Y), c.Color, c.Clip); break;
             }
         }
-        backend.EndFrame();
+    }
+
+    private static bool StartsWith(List<DrawCommand> frame, List<DrawCommand> lead)
+    {
+        if (frame.Count < lead.Count) return false;
+        for (var i = 0; i < lead.Count; i++)
+            if (!frame[i].Equals(lead[i])) return false;
+        return true;
+    }
+
+    private static int SharedLead(List<DrawCommand> a, List<DrawCommand> b)
+    {
+        var n = Math.Min(a.Count, b.Count);
+        var i = 0;
+        while (i < n && a[i].Equals(b[i])) i++;
+        return i;
     }
 
     private static bool Same(List<DrawCommand> a, List<DrawCommand> b)

@@ -56,6 +56,8 @@ public static partial class PrefKeys
             [RATE_GAME] = Flag,
             [SOUND_ENABLED] = Flag,
             [MUSIC_ENABLED] = Flag,
+            [SHAPE_MARKS] = Flag,
+            [REDUCED_MOTION] = Flag,
             [GDPR_ACEPTADO] = new(PrefForm.PlainInt, 0, 2),
             [REWARD_COINS] = new(PrefForm.PlainInt, 0),
             [REGISTRADA] = new(PrefForm.PlainInt, 0, 1),

@@ -160,9 +160,11 @@ public static class DialogTemplates
         var group = root.AddComponent<CanvasGroup>();
         var animator = root.AddComponent<Animator>();
         var t = root.transform;
+        // With reduced motion a dialog only fades, and quicker: no pop, no shrink.
+        var still = AccessSettings.ReducedMotion;
         animator.AddState(Dialog.IDLE_STATE, 0f, _ => { group.alpha = 1f; t.localScale = 1f; });
-        animator.AddState("show", SHOW_TIME, k => { group.alpha = Math.Min(1f, k * 2f); t.localScale = 0.82f + 0.18f * Easing.Evaluate(Ease.OutBack, k); }, Dialog.IDLE_STATE);
-        animator.AddState("hide", HIDE_TIME, k => { group.alpha = 1f - k; t.localScale = 1f - 0.12f * k; }, "Hidden");
+        animator.AddState("show", AccessSettings.Duration(SHOW_TIME), k => { group.alpha = Math.Min(1f, k * 2f); t.localScale = still ? 1f : 0.82f + 0.18f * Easing.Evaluate(Ease.OutBack, k); }, Dialog.IDLE_STATE);
+        animator.AddState("hide", AccessSettings.Duration(HIDE_TIME), k => { group.alpha = 1f - k; t.localScale = still ? 1f : 1f - 0.12f * k; }, "Hidden");
         animator.AddState("Hidden", 0f, _ => group.alpha = 0f);
         animator.AddTransition("show", Dialog.IDLE_STATE, "show");
         animator.AddTransition("hide", Dialog.IDLE_STATE, "hide");

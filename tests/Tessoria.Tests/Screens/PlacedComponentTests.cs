@@ -23,6 +23,7 @@ public sealed class PlacedComponentTests
         [typeof(OvAdmobController)] = "made by the ad framework's start-up when an ads server is configured",
         [typeof(OvNuestraController)] = "made with the house-ad overlay when the ad framework starts with an ads server",
         [typeof(MoreAppsIOSController)] = "a more-apps button of the house ads; no screen of ours has one",
+        [typeof(TileMark)] = "put on each piece tile when the shape marks are switched on (ShapeMarkTests drive it)",
     };
 
     [Fact]

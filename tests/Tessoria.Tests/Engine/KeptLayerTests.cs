@@ -1,0 +1,181 @@
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Engine;
+
+/// <summary>
+/// The kept layer: what a frame shares with the one before it is drawn once into the layer and reused, what
+/// follows is drawn over it, and together they are always the frame, in its order.
+/// </summary>
+public sealed class KeptLayerTests
+{
+    /// <summary>Writes down what goes into the layer and what each frame draws, the layer's copy standing for its commands.</summary>
+    private sealed class LayerRecorder : ILayerBackend
+    {
+        public readonly List<string> layer = [];
+        public readonly List<string> frame = [];
+        public int fills, drops, direct;
+        public bool? opaque;
+        private bool filling;
+
+        public void BeginFrame(int width, int height)
+        {
+            frame.Clear();
+            direct = 0;
+            opaque = null;
+        }
+
+        public void BeginLayer(int width, int height)
+        {
+            layer.Clear();
+            fills++;
+            filling = true;
+        }
+
+        public void EndLayer() => filling = false;
+
+        public void DrawLayer(bool opaque)
+        {
+            this.opaque = opaque;
+            frame.AddRange(layer);
+        }
+
+        public void DropLayer()
+        {
+            layer.Clear();
+            drops++;
+        }
+
+        public void Clear(Color color) => Add("clear " + color);
+
+        public void DrawSprite(Sprite? sprite, RectF source, RectF dest, Color color, float rotationDegrees, RectF? clip) => Add("sprite " + dest + " " + color);
+
+        public void DrawText(string text, float pixelSize, FontStyle style, Vector2 topLeft, Color color, RectF? clip) => Add("text " + text);
+
+        public void EndFrame()
+        {
+        }
+
+        private void Add(string what)
+        {
+            if (filling)
+            {
+                layer.Add(what);
+                return;
+            }
+            frame.Add(what);
+            direct++;
+        }
+    }
+
+    private static string Describe(DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Clear => "clear " + c.Color,
+        DrawKind.Sprite => "sprite " + c.Dest + " " + c.Color,
+        _ => "text " + c.Text,
+    };
+
+    private static Image[] Row()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.orthographicSize = 6.4f;
+        var ui = new GameObject("UI");
+        ui.AddComponent<Canvas>().worldCamera = camera;
+        ui.transform.localScale = 0.01f;
+        ui.transform.size = new Vector2(720, 1280);
+        var images = new Image[5];
+        for (var i = 0; i < images.Length; i++)
+        {
+            images[i] = new GameObject("Tile" + i, ui.transform).AddComponent<Image>();
+            images[i].transform.localPosition = new Vector3(-240 + i * 120, 0, 0);
+            images[i].transform.size = new Vector2(100, 100);
+        }
+        return images;
+    }
+
+    [Fact]
+    public void Only_what_changed_and_what_lies_over_it_is_drawn_over_the_kept_layer()
+    {
+        var host = new HeadlessHost(720, 1280);
+        Image[] tiles = [];
+        SceneManager.Register(0, "Row", () => tiles = Row());
+        host.LoadScene(0);
+        var backend = new LayerRecorder();
+        var runtime = host.Runtime;
+
+        // Each step: change something, run a frame, draw it; then the layer and what was drawn over it are the frame.
+        void Frame(Action change, int fills, int direct)
+        {
+            change();
+            host.Step();
+            runtime.Submit(backend);
+            Assert.Equal(runtime.LastFrame.Select(Describe), backend.frame);
+            Assert.Equal((fills, direct), (backend.fills, backend.direct));
+        }
+
+        // A still frame goes whole into the layer, and its copy is the frame (opaque: it starts with the camera's clear).
+        Frame(() => { }, 1, 0);
+        Assert.True(backend.opaque);
+
+        // The last tile moves: the layer is filled once with what stays, then only the tile is drawn.
+        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+
+        // The middle one changes colour: everything from it on lies over it and is drawn over the smaller layer.
+        Frame(() => tiles[2].color = Color.red, 3, 3);
+        // Still again: the still part has grown, and the layer with it.
+        Frame(() => { }, 4, 0);
+
+        // A sprite whose pixels changed inside (a web page's next picture) fills the layer again.
+        runtime.Render.MarkChanged();
+        Frame(() => { }, 5, 0);
+
+        // A new window size moves every tile on the screen: only the clear is shared, then all is still again.
+        host.Resize(400, 700);
+        Frame(() => { }, 6, 5);
+        Frame(() => { }, 7, 0);
+
+        // A frame that changed from its first command on shares nothing: drawn whole, the layer let go.
+        Frame(() => Camera.main!.backgroundColor = Color.blue, 7, 6);
+        Assert.Equal(1, backend.drops);
+        Assert.Null(backend.opaque);
+        Frame(() => { }, 8, 0);
+    }
+
+    [Fact]
+    public void A_backend_without_a_layer_gets_every_command_every_frame()
+    {
+        var host = new HeadlessHost(720, 1280);
+        Image[] tiles = [];
+        SceneManager.Register(0, "Row", () => tiles = Row());
+        host.LoadScene(0);
+        var calls = new List<string>();
+        var plain = new PlainRecorder(calls);
+        for (var i = 0; i < 3; i++)
+        {
+            tiles[4].transform.localPosition += new Vector3(3, 0, 0);
+            host.Step();
+            calls.Clear();
+            host.Runtime.Submit(plain);
+            Assert.Equal(host.Runtime.LastFrame.Select(Describe), calls);
+        }
+    }
+
+    private sealed class PlainRecorder(List<string> calls) : IRenderBackend
+    {
+        public void BeginFrame(int width, int height)
+        {
+        }
+
+        public void Clear(Color color) => calls.Add("clear " + color);
+
+        public void DrawSprite(Sprite? sprite, RectF source, RectF dest, Color color, float rotationDegrees, RectF? clip) => calls.Add("sprite " + dest + " " + color);
+
+        public void DrawText(string text, float pixelSize, FontStyle style, Vector2 topLeft, Color color, RectF? clip) => calls.Add("text " + text);
+
+        public void EndFrame()
+        {
+        }
+    }
+}
