@@ -13,6 +13,8 @@ public static class Program
         if (IdleWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (AdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (HouseAdsWindowBench.TryRun(args, out exitCode)) return exitCode;
+        if (AdsServerLoadBench.TryRun(args, out exitCode)) return exitCode;
+        if (ReleaseWindowBench.TryRun(args, out exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -7,9 +7,11 @@ public static class Input
 {
     private static InputState S => Runtime.Current.InputState;
 
-    public static bool GetKeyDown(Key key) => S.keyOwner == null && S.down.Contains(key);
-    public static bool GetKey(Key key) => S.keyOwner == null && S.held.Contains(key);
-    public static bool GetKeyUp(Key key) => S.keyOwner == null && S.up.Contains(key);
+    public static bool GetKeyDown(Key key) => Free(key) && S.down.Contains(key);
+    public static bool GetKey(Key key) => Free(key) && S.held.Contains(key);
+    public static bool GetKeyUp(Key key) => Free(key) && S.up.Contains(key);
+
+    private static bool Free(Key key) => S.keyOwner == null && (key != Key.Escape || S.backKeyOwner == null);
 
     /// <summary>
     /// An overlay over every scene (a full-screen ad) that takes the keyboard while it shows: the other
@@ -21,8 +23,20 @@ public static class Input
         set => S.keyOwner = value;
     }
 
-    /// <summary>The key went down this frame and <paramref name="owner"/> holds the keyboard.</summary>
-    public static bool GetKeyDownFor(object owner, Key key) => ReferenceEquals(S.keyOwner, owner) && S.down.Contains(key);
+    /// <summary>
+    /// A panel over every scene that answers only to its own buttons (a question that must be answered): while
+    /// it holds the back key the other readers of this class do not see Escape; every other key reaches them,
+    /// so the keyboard can still move between the panel's buttons and press them.
+    /// </summary>
+    public static object? backKeyOwner
+    {
+        get => S.backKeyOwner;
+        set => S.backKeyOwner = value;
+    }
+
+    /// <summary>The key went down this frame and <paramref name="owner"/> holds the keyboard (or, for the back key, holds that).</summary>
+    public static bool GetKeyDownFor(object owner, Key key) =>
+        (ReferenceEquals(S.keyOwner, owner) || (key == Key.Escape && S.keyOwner == null && ReferenceEquals(S.backKeyOwner, owner))) && S.down.Contains(key);
 
     /// <summary>
     /// Takes a key press of this frame for the caller: the readers after it (a screen's back key) no longer see

@@ -16,6 +16,7 @@ internal sealed class InputState
     public float wheel;
     public string text = "";
     public object? keyOwner;
+    public object? backKeyOwner;
 
     // The controller's buttons held, and the direction each axis of its left stick points (-1, 0, +1).
     private readonly HashSet<PadButton> padHeld = new();

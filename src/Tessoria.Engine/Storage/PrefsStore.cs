@@ -46,9 +46,9 @@ internal sealed class PrefsStore
     public static PrefsStore InMemory() => new(null, new Dictionary<string, object>(StringComparer.Ordinal), false);
 
     /// <summary>
-    /// Reads the file; an unreadable one is logged and set aside (never deleted) and the backup is tried,
-    /// then an empty store: the game starts whatever is on the disk. An unclean file is repaired from the
-    /// backup (see the class summary).
+    /// Reads the file; an unreadable one is logged and set aside (not deleted; only copies older than the
+    /// newest few are) and the backup is tried, then an empty store: the game starts whatever is on the disk.
+    /// An unclean file is repaired from the backup (see the class summary).
     /// </summary>
     public static PrefsStore Open(string path, Func<string, object, bool>? check = null)
     {

@@ -53,6 +53,8 @@ public static class ConsentPanel
         popup.aceptar = Ui.Button(card.transform, "Aceptar", new Vector2(150, -465), new Vector2(260, 96), Theme.primary, popup.clickAceptar, Theme.Pill, texts.accept).gameObject;
         popup.rechazar = Ui.Button(card.transform, "Rechazar", new Vector2(-150, -465), new Vector2(260, 96), Theme.muted, popup.clickRechazar, Theme.Pill, texts.reject).gameObject;
 
+        // The keyboard moves between the panel's buttons while it shows, starting on the acceptance.
+        panel.AddComponent<FocusScope>().firstSelected = popup.aceptar.GetComponent<Button>();
         panel.SetActive(false);
         GameObject.DontDestroyOnLoad(root);
         root.SetActive(true);

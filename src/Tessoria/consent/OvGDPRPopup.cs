@@ -82,22 +82,24 @@ public sealed class OvGDPRPopup : Behaviour
         TomarTeclado();
     }
 
-    /// <summary>While the panel shows it holds the keyboard: the back key reaches nothing beneath it (the answer is asked for).</summary>
+    /// <summary>
+    /// While the panel shows it holds the back key, which reaches nothing beneath it (the answer is asked for);
+    /// the other keys move between its buttons and press them.
+    /// </summary>
     private void TomarTeclado()
     {
-        if (panelVisible && Input.keyOwner == null) Input.keyOwner = this;
+        if (panelVisible) Input.backKeyOwner = this;
     }
 
     protected override void Update()
     {
-        // A page opened from the panel (a policy) holds the keyboard while it shows; the panel takes it back after.
         if (panelVisible) TomarTeclado();
-        else if (Input.keyOwner == this) Input.keyOwner = null;
+        else if (Input.backKeyOwner == this) Input.backKeyOwner = null;
     }
 
     protected override void OnDestroy()
     {
-        if (Input.keyOwner == this) Input.keyOwner = null;
+        if (Input.backKeyOwner == this) Input.backKeyOwner = null;
     }
 
     /// <summary>Opens the network's policy page full-screen in the house ads' web view.</summary>
@@ -124,7 +126,7 @@ public sealed class OvGDPRPopup : Behaviour
         // The keyboard goes back at the start of the next frame, so nothing else reads this frame's keys.
         MainThread.Post(() =>
         {
-            if (!panelVisible && Input.keyOwner == this) Input.keyOwner = null;
+            if (!panelVisible && Input.backKeyOwner == this) Input.backKeyOwner = null;
         });
     }
 

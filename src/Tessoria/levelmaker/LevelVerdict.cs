@@ -49,19 +49,35 @@ public sealed class LevelVerdict
     private const string UNCOVERED = " is covered by no piece";
 
     /// <summary>
-    /// The faults as the status line shows them: the cells no piece covers named in one fault, and none of
-    /// them when the level has no pieces at all (a map not yet cut), which says it already.
+    /// The faults as the status line shows them, each still named: the cells no piece covers in one fault
+    /// (none of them when the level has no pieces at all, a map not yet cut, which says it already), and
+    /// the pairs of pieces that overlap, or touch, in the tray in one fault each.
     /// </summary>
     public static List<string> Grouped(List<string> faults)
     {
-        var uncovered = faults.Where(f => f.StartsWith("cell ", StringComparison.Ordinal) && f.EndsWith(UNCOVERED, StringComparison.Ordinal)).ToList();
-        if (uncovered.Count < 2) return faults;
-        var rest = faults.Except(uncovered).ToList();
-        if (rest.Contains("the level has no pieces")) return rest;
-        var cells = uncovered.Select(f => f["cell ".Length..^UNCOVERED.Length]);
-        var at = faults.IndexOf(uncovered[0]);
-        rest.Insert(Math.Min(at, rest.Count), "cells " + string.Join(" ", cells) + " are covered by no piece");
-        return rest;
+        var result = new List<string>(faults);
+        if (result.Contains("the level has no pieces")) result.RemoveAll(f => Match(f, "cell ", UNCOVERED) != null);
+        Group(result, "cell ", UNCOVERED, items => "cells " + string.Join(" ", items) + " are covered by no piece");
+        Group(result, "pieces ", OVERLAP, items => "pieces " + string.Join(", ", items) + OVERLAP);
+        Group(result, "pieces ", TOUCH, items => "pieces " + string.Join(", ", items) + TOUCH);
+        return result;
+    }
+
+    private const string OVERLAP = " overlap in the tray";
+    private const string TOUCH = " touch in the tray";
+
+    private static string? Match(string fault, string prefix, string suffix) =>
+        fault.Length > prefix.Length + suffix.Length && fault.StartsWith(prefix, StringComparison.Ordinal) && fault.EndsWith(suffix, StringComparison.Ordinal)
+            ? fault[prefix.Length..^suffix.Length] : null;
+
+    /// <summary>Replaces two or more faults of one form by one naming all their items, where the first of them stood.</summary>
+    private static void Group(List<string> faults, string prefix, string suffix, Func<List<string>, string> join)
+    {
+        var items = faults.Select(f => Match(f, prefix, suffix)).Where(m => m != null).Select(m => m!).ToList();
+        if (items.Count < 2) return;
+        var at = faults.FindIndex(f => Match(f, prefix, suffix) != null);
+        faults.RemoveAll(f => Match(f, prefix, suffix) != null);
+        faults.Insert(at, join(items));
     }
 
     /// <summary>Drops the verdict in progress, if any.</summary>

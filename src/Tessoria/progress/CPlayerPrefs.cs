@@ -182,7 +182,7 @@ public static class CPlayerPrefs
             case PrefForm.PlainDouble:
                 return stored is string d && (d.Length == 0 || double.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
             default:
-                return stored is string;
+                return stored is string text && text.Length <= kind.maxLength;
         }
     }
 

@@ -19,8 +19,11 @@ public enum PrefForm
     PlainString,
 }
 
-/// <summary>The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included).</summary>
-public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue)
+/// <summary>
+/// The form a key's value is kept in and, for whole numbers, the values it may hold (both ends included);
+/// for plain text, its longest length in characters.
+/// </summary>
+public sealed record PrefKind(PrefForm form, int min = int.MinValue, int max = int.MaxValue, int maxLength = int.MaxValue)
 {
     public bool InRange(int value) => value >= min && value <= max;
 }
@@ -35,7 +38,8 @@ public static partial class PrefKeys
     private static readonly PrefKind LevelNumber = new(PrefForm.EncipheredInt, 1);
     private static readonly PrefKind Text = new(PrefForm.EncipheredString);
     private static readonly PrefKind Moment = new(PrefForm.PlainDouble);
-    private static readonly PrefKind Downloaded = new(PrefForm.PlainString);
+    // What the settings document stores: a longer value is refused when it arrives, and is damage when read back.
+    private static readonly PrefKind Downloaded = new(PrefForm.PlainString, maxLength: GTil.MAX_VALUE_LENGTH);
 
     private static readonly Dictionary<string, PrefKind> namedKinds = BuildNamedKinds();
 
@@ -52,11 +56,14 @@ public static partial class PrefKeys
             [RATE_GAME] = Flag,
             [SOUND_ENABLED] = Flag,
             [MUSIC_ENABLED] = Flag,
+            [SHAPE_MARKS] = Flag,
+            [REDUCED_MOTION] = Flag,
             [GDPR_ACEPTADO] = new(PrefForm.PlainInt, 0, 2),
             [REWARD_COINS] = new(PrefForm.PlainInt, 0),
             [REGISTRADA] = new(PrefForm.PlainInt, 0, 1),
             [LEVEL_EDITOR_WORLD] = new(PrefForm.PlainInt),
             [LEVEL_EDITOR_LEVEL] = new(PrefForm.PlainInt),
+            [DAILY_BEST_STREAK] = Count,
             [WINDOW_PLACE] = new(PrefForm.PlainString),
         };
         foreach (var key in SETTINGS_DOCUMENT) kinds[key] = Downloaded;
@@ -73,6 +80,8 @@ public static partial class PrefKeys
         if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return LevelNumber;
         if (Numbered(key, LEVEL_DATA_PREFIX, 2)) return Text;
         if (Numbered(key, RECEIVED_GIFT_PREFIX, 2)) return Flag;
+        // A month's solved days: bits 0 to 30, so never negative.
+        if (Numbered(key, DAILY_SOLVED_PREFIX, 2)) return Count;
         if (key.Length > DAY_ACTION_PREFIX.Length && key.StartsWith(DAY_ACTION_PREFIX, StringComparison.Ordinal)) return AnyInt;
         if (key.Length > ENTER_SCENE_PREFIX.Length && key.StartsWith(ENTER_SCENE_PREFIX, StringComparison.Ordinal)) return Count;
         if (key.Length > ACTION_TIME_SUFFIX.Length && key.EndsWith(ACTION_TIME_SUFFIX, StringComparison.Ordinal)) return Moment;

@@ -26,10 +26,10 @@ public static class CompletionSparkles
         ParticleBurst.Spawn(layer, tile.transform.position, SparkleSprite, TILE_SPARKLE, 3, 26f, 70f, TILE_LIFE);
     }
 
-    /// <summary>Stars from the dialog's badge, drawn with the dialog (they go when it goes).</summary>
+    /// <summary>Stars from the dialog's badge, drawn with the dialog (they go when it goes); none with reduced motion.</summary>
     public static void OverDialog(Transform badge)
     {
-        if (!badge.IsAlive() || badge.parent == null) return;
+        if (!badge.IsAlive() || badge.parent == null || AccessSettings.ReducedMotion) return;
         ParticleBurst.Spawn(badge.parent, badge.position, SparkleSprite, DIALOG_SPARKLE, 14, 40f, 150f, DIALOG_LIFE, 0.12f, inner: 100f);
     }
 }

@@ -18,6 +18,12 @@ public sealed class HintEffect : Behaviour
         canvasG = GetComponent<CanvasGroup>();
         if (canvasG == null) return;
         var group = canvasG;
+        // With reduced motion the hints stand still at the middle of the pulse.
+        if (AccessSettings.ReducedMotion)
+        {
+            group.alpha = (MIN_ALPHA + MAX_ALPHA) / 2;
+            return;
+        }
         Tween.Value(MIN_ALPHA, MAX_ALPHA, LEG_TIME, v => group.alpha = v, this).SetLoops(-1, LoopType.Yoyo);
     }
 }

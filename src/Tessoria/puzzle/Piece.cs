@@ -52,7 +52,7 @@ public sealed class Piece : PieceBase
         Grab(e);
         upDelta = GetUpDelta();
         Lift();
-        liftMove = Tween.Move(transform, beginPosition + upDelta, PICK_UP_TIME);
+        liftMove = Tween.Move(transform, beginPosition + upDelta, AccessSettings.Duration(PICK_UP_TIME));
     }
 
     /// <summary>
@@ -82,7 +82,7 @@ public sealed class Piece : PieceBase
     private void Lift()
     {
         Tween.KillAll(transform);
-        liftScale = Tween.Scale(transform, 1f, PICK_UP_TIME);
+        liftScale = Tween.Scale(transform, 1f, AccessSettings.Duration(PICK_UP_TIME));
         transform.SetParent(MonoUtils.instance!.dragRegion, true);
         // A piece taken from the board frees its cells at once; one from the tray holds none.
         TileRegion.instance!.ClearCovers(this);
@@ -172,7 +172,7 @@ public sealed class Piece : PieceBase
     /// <summary>Undoes the completion fade at once.</summary>
     public void FadeIn()
     {
-        foreach (var tile in tiles) tile.image.SetFadeAlpha(1f);
+        foreach (var tile in tiles) tile.ShowWhole();
     }
 
     /// <summary>The lift that puts the lowest tile <see cref="LIFT"/> world units above the touch.</summary>

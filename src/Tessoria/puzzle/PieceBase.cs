@@ -57,8 +57,15 @@ public abstract class PieceBase : Behaviour
         var sprites = MonoUtils.instance.IsAlive() ? MonoUtils.instance!.tileSprites : null;
         if (sprites == null || sprites.Count == 0) return;
         // More pieces than colours: the colours repeat rather than leaving a piece unpainted.
-        var sprite = sprites[((id % sprites.Count) + sprites.Count) % sprites.Count];
-        foreach (var tile in tiles) tile.image.sprite = sprite;
+        var colour = ((id % sprites.Count) + sprites.Count) % sprites.Count;
+        var sprite = sprites[colour];
+        var marks = AccessSettings.ShapeMarks;
+        foreach (var tile in tiles)
+        {
+            tile.image.sprite = sprite;
+            if (marks) TileMark.Put(tile, TileMarks.SymbolOf(colour));
+            else if (tile.mark != null) TileMark.Remove(tile);
+        }
     }
 
     public abstract void OnPointerDown(PointerEventData e);
@@ -105,13 +112,13 @@ public abstract class PieceBase : Behaviour
 
     /// <summary>Glides onto the first cell of the fit.</summary>
     protected void SnapToMatch(Action done) =>
-        Tween.Move(transform, matches[0].transform.position, SNAP_SPEED).SetSpeedBased().OnComplete(done);
+        Tween.Move(transform, matches[0].transform.position, AccessSettings.Speed(SNAP_SPEED)).SetSpeedBased().OnComplete(done);
 
     /// <summary>Shrinks to tray size while gliding to <paramref name="target"/> at <paramref name="speed"/>.</summary>
     protected void ShrinkBack(Vector3 target, float speed, Action done)
     {
-        Tween.Scale(transform, Const.SCALED_TILE, SHRINK_SPEED).SetSpeedBased();
-        Tween.Move(transform, target, speed).SetSpeedBased().OnComplete(done);
+        Tween.Scale(transform, Const.SCALED_TILE, AccessSettings.Speed(SHRINK_SPEED)).SetSpeedBased();
+        Tween.Move(transform, target, AccessSettings.Speed(speed)).SetSpeedBased().OnComplete(done);
     }
 
     /// <summary>The pointer in world units, through the main camera when there is one.</summary>

@@ -31,6 +31,23 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     public Piece? piece;
 
+    /// <summary>The symbol of its piece's colour on a piece tile, while the shape marks are switched on.</summary>
+    public Image? mark;
+
+    /// <summary>Fades the tile, and its mark with it, to an opacity over a time in real seconds.</summary>
+    public void FadeTo(float alpha, float seconds)
+    {
+        image.CrossFadeAlpha(alpha, seconds, true);
+        if (mark.IsAlive()) mark!.CrossFadeAlpha(alpha, seconds, true);
+    }
+
+    /// <summary>Shows the tile, and its mark, at full opacity at once.</summary>
+    public void ShowWhole()
+    {
+        image.SetFadeAlpha(1f);
+        if (mark.IsAlive()) mark!.SetFadeAlpha(1f);
+    }
+
     /// <summary>The level maker's piece this tile belongs to.</summary>
     public Piece2? piece2;
 

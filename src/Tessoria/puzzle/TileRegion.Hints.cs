@@ -43,11 +43,13 @@ public sealed partial class TileRegion
         var hint = CreatePiece(place.defaultPositions, Registry().hintPiecesTransform);
         // A hint is a guide only: it must not take the pointer from the pieces beneath it.
         foreach (var tile in hint.tiles) tile.image.raycastTarget = false;
-        hint.transform.localScale = HINT_START_SCALE;
+        // With reduced motion the hint is there at once, without the stamp from seven times its size.
+        var stamp = !AccessSettings.ReducedMotion;
+        hint.transform.localScale = stamp ? HINT_START_SCALE : 1f;
         hint.transform.localPosition = GetLocalPosition(place.center);
         hint.id = piece.id;
         hint.Paint();
-        Tween.Scale(hint.transform, 1f, HINT_STAMP_TIME);
+        if (stamp) Tween.Scale(hint.transform, 1f, HINT_STAMP_TIME);
         hintPieces.Add(hint);
         return true;
     }

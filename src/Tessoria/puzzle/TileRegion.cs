@@ -328,14 +328,18 @@ public sealed partial class TileRegion : Behaviour
     public IEnumerator FadeTiles(List<Tile> tiles)
     {
         var start = Time.unscaledTimeAsDouble;
+        // With reduced motion the board empties faster and without sparkles.
+        var reduced = AccessSettings.ReducedMotion;
+        var spacing = AccessSettings.Duration(FADE_SPACING);
+        var fade = AccessSettings.Duration(FADE_TIME);
         for (var i = 0; i < tiles.Count; i++)
         {
-            while (Time.unscaledTimeAsDouble < start + i * FADE_SPACING) yield return null;
+            while (Time.unscaledTimeAsDouble < start + i * spacing) yield return null;
             // The first tile starts before the completion has locked input, so it is not asked.
             if (i > 0 && GameState.canPlay) yield break;
             if (!tiles[i].IsAlive()) continue;
-            tiles[i].image.CrossFadeAlpha(0f, FADE_TIME, true);
-            CompletionSparkles.OverTile(tiles[i]);
+            tiles[i].FadeTo(0f, fade);
+            if (!reduced) CompletionSparkles.OverTile(tiles[i]);
         }
     }
 

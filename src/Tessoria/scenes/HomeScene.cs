@@ -36,6 +36,11 @@ public static class HomeScene
         play.GetComponentInChildren<Label>()!.fontSize = Theme.HEADING;
         frame.focus.firstSelected = play.GetComponent<Button>();
 
+        // The daily puzzle: today's date and the streak, on to the calendar.
+        var daily = Ui.Button<ButtonDaily>(canvas, "Daily", new Vector2(0, -385), new Vector2(480, 96), Theme.secondary, Theme.Pill, "Daily");
+        daily.label = daily.GetComponentInChildren<Label>();
+        daily.label!.fontSize = Theme.BODY;
+
         var side = new GameObject("SidePanel").AddComponent<splashScript>();
         first.sidePanel = side;
         var row = Ui.Node(canvas, "Buttons", new Vector2(0, 130), new Vector2(640, 130), Ui.Bottom);
@@ -49,17 +54,20 @@ public static class HomeScene
 
         // The settings panel opens above the round buttons, wider than Play so that it covers the button
         // whole: no sliver of it shows or takes a press beside the panel.
-        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 420), new Vector2(480, 480), Ui.Bottom);
+        var panel = Ui.Node(canvas, "SettingsPanel", new Vector2(0, 530), new Vector2(480, 660), Ui.Bottom);
         // While it is open the keyboard moves among its controls only.
         var panelFocus = panel.AddComponent<FocusScope>();
-        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 512), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
-        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 480), Theme.card, Theme.Card);
+        Ui.Image(panel.transform, "Shadow", new Vector2(0, -8), new Vector2(512, 692), Theme.shadow.WithAlpha(0.5f), Theme.SoftShadow);
+        var card = Ui.Image(panel.transform, "Card", Vector2.Zero, new Vector2(480, 660), Theme.card, Theme.Card);
         card.raycastTarget = true;
-        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 190), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
-        panelFocus.firstSelected = DialogTemplates.AudioToggles(card.transform, 90);
+        Ui.Text(card.transform, "Title", "Settings", new Vector2(0, 280), new Vector2(360, 60), Theme.BODY, Theme.ink, FontStyle.Bold);
+        panelFocus.firstSelected = DialogTemplates.AudioToggles(card.transform, 180);
+        // For players who do not tell the piece colours apart, and for those whom motion makes unwell.
+        Switch(card.transform, "ShapeMarks", "Shape marks", 70, () => AccessSettings.ShapeMarks, on => AccessSettings.ShapeMarks = on);
+        Switch(card.transform, "ReducedMotion", "Less motion", -20, () => AccessSettings.ReducedMotion, on => AccessSettings.ReducedMotion = on);
         // The two privacy buttons share a row, so that the row closes up, and leaves no hole in the card, where the
         // consent button hides itself (outside the European list).
-        var links = Ui.Node(card.transform, "Links", new Vector2(0, -40), new Vector2(440, 64));
+        var links = Ui.Node(card.transform, "Links", new Vector2(0, -115), new Vector2(440, 64));
         var linkRow = links.AddComponent<HorizontalLayout>();
         linkRow.spacing = 16;
         linkRow.childAlignment = TextAnchor.MiddleCenter;
@@ -69,7 +77,7 @@ public static class HomeScene
         var consent = Ui.Button(links.transform, "Consent", Vector2.Zero, new Vector2(212, 64), Theme.muted, Theme.Pill, "Ad consent");
         consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
         consent.onClick.AddListener(consent.gameObject.AddComponent<GDPRButton>().abrir);
-        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -150), new Vector2(440, 80), Theme.SMALL, Theme.inkSoft);
+        Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -240), new Vector2(440, 130), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;
     }
@@ -83,6 +91,17 @@ public static class HomeScene
         Color[] colors = [Theme.gold, Theme.worldColors[0], Theme.worldColors[1], Theme.worldColors[2], Theme.worldColors[3], Theme.secondary, Theme.primary];
         for (var i = 0; i < cells.Length; i++)
             Ui.Image(logo.transform, "Tile" + i, cells[i], new Vector2(w - 6, h - 6), colors[i], Theme.Hexagon);
+    }
+
+    private static ButtonSwitch Switch(Transform card, string name, string title, float y, Func<bool> read, Action<bool> write)
+    {
+        var button = Ui.Button<ButtonSwitch>(card, name, new Vector2(0, y), new Vector2(400, 72), Theme.secondary, Theme.Pill, title);
+        button.caption = button.GetComponentInChildren<Label>();
+        button.caption!.fontSize = Theme.SMALL;
+        button.title = title;
+        button.read = read;
+        button.write = write;
+        return button;
     }
 
     private static T RoundButton<T>(Transform parent, string name, float x, Sprite? icon) where T : MyButton, new()

@@ -78,6 +78,9 @@ public sealed class RequestLogTests
         await AnswerAdRequestsAsync(f, requests);
         var all = (await f.GetJsonAsync("adnet/requests")).AsArray();
         Assert.Equal(Enumerable.Range(requests - limit, limit).Select(i => "u-" + i), all.Select(r => (string)r!["unit"]!));
+        // The table itself is cut back after every tenth of the limit written: it never holds much more.
+        var stored = await f.Server.Store.AdRequestsAsync(0, int.MaxValue);
+        Assert.InRange(stored.Count, limit, limit + Math.Max(1, limit / 10));
         // Ids go on counting: a client reading "after" its last id misses nothing that is kept.
         var newest = (long)all[^1]!["id"]!;
         await AnswerAdRequestsAsync(f, 1, "later");

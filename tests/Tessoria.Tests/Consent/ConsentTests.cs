@@ -138,7 +138,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void The_panel_holds_the_back_key_while_it_shows()
+    public void The_panel_holds_the_back_key_while_it_shows_and_the_keyboard_answers_it()
     {
         using var game = new GameUnderTest();
         game.Open(GameSetup.HOME);
@@ -156,8 +156,13 @@ public sealed class ConsentTests : IDisposable
         Assert.True(popup.panelVisible);
         Assert.False(dialogs.IsDialogShowing(), "a dialog opened beneath the consent panel");
 
+        // The other keys still reach the panel: Enter presses its first button, the acceptance.
+        game.host.PressKey(Key.Enter);
+        game.host.Step();
+        Assert.False(popup.panelVisible);
+        Assert.Equal(1, PlayerPrefs.GetInt(OvGDPRPopup.GDPR_KEY));
+
         // Answered, the panel gives the back key back: the next press asks whether to quit.
-        popup.rechazar!.GetComponent<Button>()!.onClick.Invoke();
         game.host.Step();
         game.PressBack();
         game.host.Run(DialogTemplates.SHOW_TIME + 0.1f);

@@ -42,6 +42,31 @@ public sealed class HouseAdsBrowserTests
     }
 
     [BrowserFact]
+    public void A_packaged_page_loads_from_the_data_folder_and_shows()
+    {
+        using var folder = new TempFolder();
+        var packaged = Path.Combine(folder.Path, "packaged");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllText(Path.Combine(packaged, "promo page.html"), Page);
+        using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 540, 960, realBrowser: true);
+        AppPaths.SetDataDir(Path.Combine(folder.Path, "data"));
+        try
+        {
+            bed.adapter.carpetaPaquete = packaged;
+            bed.adapter.mostrarURL("promo page.html");
+            NetPump.StepUntil(bed.host, () => bed.adapter.interAbierto, 20);
+            Assert.True(bed.adapter.interAbierto);
+            Assert.StartsWith("file://", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
+            bed.adapter.clickCerrarInter();
+            bed.host.Step();
+        }
+        finally
+        {
+            AppPaths.ResetDataDir();
+        }
+    }
+
+    [BrowserFact]
     public void A_page_posting_a_megabyte_three_hundred_times_leaves_a_small_log()
     {
         const string Flood = "<!doctype html><html><body><script>const big = 'x'.repeat(1 << 20) + '\\n[error] FORGED\\u001b[2J';" +

@@ -457,4 +457,21 @@ public sealed class DesignerStepsTests : IDisposable
         Assert.Equal("Played World_1/Level_14: left (the try was not saved)", maker.status);
         Assert.False(PlayerPrefs.IsThrowaway);
     }
+
+    [Fact]
+    public void A_try_left_for_another_screen_gives_the_player_their_own_preferences_back()
+    {
+        MakeTwoDominoes();
+        Assert.Equal(14, PlayerPrefs.GetInt(PrefKeys.LEVEL_EDITOR_LEVEL));
+        maker.Press(controller.playButton);
+        Assert.True(maker.host.RunUntil(() => MainController.instance.IsAlive(), 3f));
+        Assert.True(PlayerPrefs.IsThrowaway);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.LEVEL_EDITOR_LEVEL));
+
+        maker.host.LoadScene(GameSetup.HOME);
+        maker.host.Step();
+        Assert.False(PlayerPrefs.IsThrowaway);
+        Assert.False(MakerPlay.active);
+        Assert.Equal(14, PlayerPrefs.GetInt(PrefKeys.LEVEL_EDITOR_LEVEL));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Engine;
 using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.LevelMaker;
@@ -52,6 +53,113 @@ public sealed class LevelMakerWindowTests
             var shot = game.Screenshot("after.png");
             var backdrop = shot.CountNear(Theme.backgroundBottom, (int)litCell.X - 3, (int)litCell.Y - 2, 7, 5, 0.05f);
             Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 3,2 are the backdrop's; centre is " + shot.GetPixel(litCell));
+        }
+        finally
+        {
+            Directory.Delete(levels, true);
+        }
+    }
+
+    [WindowFact]
+    public void A_designer_makes_a_level_of_ten_cells_and_three_pieces_plays_it_and_is_back_in_the_maker_with_no_progress_saved()
+    {
+        // The designer's clicks and drags, measured on the headless host at the window's size while doing the same there.
+        var script = new List<string> { "wait 20" };
+        GameLevel made;
+        using (var measure = new MakerUnderTest(WIDTH, HEIGHT))
+        {
+            var maker = measure.maker;
+            var host = measure.host;
+            void Click(Vector2 at)
+            {
+                host.Click(at);
+                script.Add("click " + Px(at));
+                script.Add("wait 2");
+            }
+            void Type(InputField input, string text)
+            {
+                Click(host.ScreenPointOf(input.transform));
+                host.Input.Type(text);
+                host.Step();
+                script.Add("type " + text);
+                script.Add("wait 2");
+            }
+            void ClickCell(int col, int row) => Click(host.ScreenPointOf(measure.Cell(col, row).transform));
+            void Drag(Vector2 from, Vector2 to, Func<bool> landed)
+            {
+                host.Drag(from, to, 8);
+                script.Add("drag " + Px(from) + " " + Px(to) + " 8");
+                script.Add("wait 60");
+                Assert.True(host.RunUntil(landed, 3f), "a drag from " + from + " to " + to + " did not land");
+            }
+
+            Type(maker.numColInput!, "5");
+            Type(maker.numRowInput!, "2");
+            Click(host.ScreenPointOf(maker.loadLevelText!.transform.parent!));
+            Click(host.ScreenPointOf(maker.mapButton!.transform));
+            foreach (var cells in new[] { new[] { (0, 0), (0, 1), (1, 0), (1, 1) }, new[] { (2, 0), (2, 1), (3, 0) }, new[] { (3, 1), (4, 0), (4, 1) } })
+            {
+                foreach (var (c, r) in cells) ClickCell(c, r);
+                Click(host.ScreenPointOf(maker.piecesButton!.transform));
+            }
+            var camera = Camera.main!;
+            foreach (var (index, col) in new[] { (2, 12), (1, 6) })
+            {
+                var piece = measure.region.pieces[index];
+                var target = new Vector2(col, piece.bottomPosition.Y);
+                Drag(camera.WorldToScreenPoint(piece.tileCenter.transform.position), camera.WorldToScreenPoint(measure.region.bottomSlots[target].transform.position),
+                    () => piece.status == Piece.Status.OnBottom && piece.boardPositions[0] == target);
+            }
+            made = measure.Stored(1, 1)!;
+            Assert.Empty(LevelChecker.Check(made.Parse("made"), 1));
+
+            Click(host.ScreenPointOf(maker.playButton!.transform));
+            script.Add("wait 30");
+            Assert.True(host.RunUntil(() => TileRegion.instance.IsAlive() && MainController.instance.IsAlive(), 3f), "the game did not open");
+            host.Run(0.5f);
+            var region = TileRegion.instance!;
+            foreach (var data in made.Parse("made").pieces)
+            {
+                // A lifted piece stands above the finger: the drop point is measured once the piece is held.
+                var (from, to) = measure.game.DragToItsPlace(data, 8);
+                script.Add("drag " + Px(from) + " " + Px(to) + " 8");
+                script.Add("wait 60");
+                Assert.True(host.RunUntil(() => region.pieces[data.id].status == Piece.Status.OnBoard, 3f), "piece " + data.id + " did not land");
+            }
+            Assert.True(host.RunUntil(() => MakeLevelController.instance.IsAlive(), 6f), "the maker did not come back");
+            script.Add("wait 400");
+            script.Add("screenshot back.png");
+            script.Add("quit");
+        }
+
+        var levels = Path.Combine(Path.GetTempPath(), "tessoria-maker-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(levels);
+        try
+        {
+            using var game = GameProcess.StartWithScript(script, "--level-maker", "--levels-dir", levels, "--window", WIDTH + "x" + HEIGHT);
+            Assert.Equal(0, game.WaitForExit());
+            var stored = GameLevel.FromJson(File.ReadAllText(Path.Combine(levels, "World_1", "Level_1.json")), out _)!;
+            Assert.Equal(made.positions, stored.positions);
+            Assert.Equal(made.pieces, stored.pieces);
+            Assert.Contains("level maker: World_1/Level_1 finished; back to the maker", game.LogText);
+            Assert.Contains("level 1-1 finished and saved", game.LogText);
+            // The try was played on a throwaway save: the player's preferences hold no trace of it.
+            var prefs = File.ReadAllText(Path.Combine(game.DataDir, "prefs.json"));
+            Assert.DoesNotContain(PrefKeys.LevelData(1, 1), prefs);
+            Assert.DoesNotContain(PrefKeys.UnlockedLevel(1), prefs);
+            Assert.Contains(PrefKeys.LEVEL_EDITOR_WORLD, prefs);
+            // Back in the maker, the level is open again: its cut cells show their pieces' colours.
+            var shot = game.Screenshot("back.png");
+            var cell = Vector2.Zero;
+            using (var again = new MakerUnderTest(WIDTH, HEIGHT))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(again.FileOf(1, 1))!);
+                File.WriteAllText(again.FileOf(1, 1), stored.ToJson());
+                again.Open(1, 1);
+                cell = again.host.ScreenPointOf(again.Cell(1, 0).transform) + new Vector2(0, 16);
+            }
+            var backdrop = shot.CountNear(Theme.backgroundBottom, (int)cell.X - 3, (int)cell.Y - 2, 7, 5, 0.05f);
+            Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 1,0 are the backdrop's; centre is " + shot.GetPixel(cell));
         }
         finally
         {

@@ -33,7 +33,7 @@ public sealed class MadeLevelTests : IDisposable
         MakeColumnPieces(1, 7, 3, 2);
         maker.WaitForVerdict();
         // Every fault is listed, and the count of stores tells one store from the next.
-        Assert.Equal("Stored World_1/Level_7 (store 2): pieces 0 and 1 overlap in the tray; pieces 0 and 2 overlap in the tray; pieces 1 and 2 overlap in the tray (1 solution)", maker.status);
+        Assert.Equal("Stored World_1/Level_7 (store 2): pieces 0 and 1, 0 and 2, 1 and 2 overlap in the tray (1 solution)", maker.status);
 
         // The pieces all start on tray cell 0,0: the top one goes right first, then the next.
         maker.DragPiece(maker.region.pieces[2], Tray(8, 2));
@@ -92,6 +92,18 @@ public sealed class MadeLevelTests : IDisposable
         maker.DragPiece(maker.region.pieces[1], Tray(8, 2));
         maker.WaitForVerdict();
         Assert.Equal("Stored World_2/Level_9 (store 1): cell 0,1 is covered by 2 pieces (no solution)", maker.status);
+    }
+
+    [Theory]
+    [InlineData("cell 0,0 is covered by no piece", "cell 0,0 is covered by no piece")]
+    [InlineData("cell 0,0 is covered by no piece|piece 1: tile 3,3 is not a board cell|cell 2,1 is covered by no piece",
+        "cells 0,0 2,1 are covered by no piece|piece 1: tile 3,3 is not a board cell")]
+    [InlineData("the level has no pieces|cell 0,0 is covered by no piece|cell 0,1 is covered by no piece", "the level has no pieces")]
+    [InlineData("pieces 0 and 1 overlap in the tray|pieces 0 and 2 touch in the tray|pieces 1 and 2 overlap in the tray|cell 1,1 is covered by 2 pieces",
+        "pieces 0 and 1, 1 and 2 overlap in the tray|pieces 0 and 2 touch in the tray|cell 1,1 is covered by 2 pieces")]
+    public void The_status_line_names_every_fault_with_faults_of_one_kind_together(string faults, string shown)
+    {
+        Assert.Equal(shown.Split('|'), LevelVerdict.Grouped(faults.Split('|').ToList()));
     }
 
     [Fact]

@@ -138,6 +138,7 @@ public sealed class PrefsRecoveryTests : IDisposable
         { "a consent answer out of range", PrefKeys.GDPR_ACEPTADO, () => PlayerPrefs.SetInt(PrefKeys.GDPR_ACEPTADO, 7) },
         { "an enciphered text where a plain int belongs", PrefKeys.GDPR_ACEPTADO, () => CPlayerPrefs.SetInt(PrefKeys.GDPR_ACEPTADO, 1) },
         { "an int where downloaded text belongs", "ba", () => PlayerPrefs.SetInt("ba", 3) },
+        { "downloaded text longer than a settings document may store", "ba", () => PlayerPrefs.SetString("ba", new string('x', 1_000_000)) },
     };
 
     [Theory]
@@ -197,10 +198,33 @@ public sealed class PrefsRecoveryTests : IDisposable
         Assert.Single(SetAside());
     }
 
+    [Fact]
+    public void An_unreadable_file_starts_from_the_backup_without_the_values_of_the_backup_that_do_not_read_back()
+    {
+        PlayerPrefs.UseFolder(folder.Path);
+        CPlayerPrefs.SetInt("hint", 3);
+        PlayerPrefs.SetInt("coins", 300);
+        CPlayerPrefs.Save();
+        CPlayerPrefs.SetInt("hint", 4);
+        CPlayerPrefs.Save();
+        File.WriteAllText(Main, "{\"version\":1,\"values\":");
+
+        using var log = new LogCapture();
+        PlayerPrefs.UseFolder(folder.Path);
+        Assert.Equal((3, 1000), (CPlayerPrefs.GetInt("hint"), CPlayerPrefs.GetInt("coins", 1000)));
+        Assert.Contains(log.Errors, e => e.Contains("backup", StringComparison.Ordinal) && e.Contains("'coins'", StringComparison.Ordinal));
+        Assert.True(CPlayerPrefs.Save());
+
+        PlayerPrefs.UseFolder(folder.Path);
+        Assert.Equal(3, CPlayerPrefs.GetInt("hint"));
+        Assert.False(PlayerPrefs.HasKey("coins"));
+    }
+
     /// <summary>Values whose look would pass for a cipher, or for damage, yet are just what their keys hold.</summary>
     public static TheoryData<string, Action> OddButRightValues => new()
     {
         { "downloaded text of 44 Base64 characters", () => PlayerPrefs.SetString("ba", new string('A', 43) + "=") },
+        { "downloaded text of the longest length stored", () => PlayerPrefs.SetString("ri", new string('x', GTil.MAX_VALUE_LENGTH)) },
         { "Base64 text under a key the game does not name", () => PlayerPrefs.SetString("other_part", Convert.ToBase64String(new byte[40])) },
         { "an empty moment", () => PlayerPrefs.SetString(Moment, "") },
         { "an unlock level beyond the last level", () => CPlayerPrefs.SetInt("unlocked_level_world_3", 500) },

@@ -23,6 +23,7 @@ public sealed class PlacedComponentTests
         [typeof(OvAdmobController)] = "made by the ad framework's start-up when an ads server is configured",
         [typeof(OvNuestraController)] = "made with the house-ad overlay when the ad framework starts with an ads server",
         [typeof(MoreAppsIOSController)] = "a more-apps button of the house ads; no screen of ours has one",
+        [typeof(TileMark)] = "put on each piece tile when the shape marks are switched on (ShapeMarkTests drive it)",
     };
 
     [Fact]
@@ -42,7 +43,7 @@ public sealed class PlacedComponentTests
     {
         var types = new HashSet<Type>();
         using var folder = new TempFolder();
-        foreach (var index in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DEMO, GameSetup.LEVEL_MAKER })
+        foreach (var index in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DAILY, GameSetup.DEMO, GameSetup.LEVEL_MAKER })
         {
             var host = new HeadlessHost();
             PlayerPrefs.UseFolder(folder.Path);

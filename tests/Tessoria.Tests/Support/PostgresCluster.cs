@@ -22,6 +22,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     private readonly string folder;
     private readonly string dataDir;
     private Process? watcher;
+    private bool durable;
 
     private PostgresCluster(string folder, int port)
     {
@@ -73,8 +74,9 @@ public sealed class PostgresCluster : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Makes and starts a new cluster.</summary>
-    public static async Task<PostgresCluster> StartAsync()
+    /// <summary>Makes and starts a new cluster: for tests without writing through to the disk (fast, and lost on a
+    /// crash), or <paramref name="durable"/> with PostgreSQL's defaults (for measurements).</summary>
+    public static async Task<PostgresCluster> StartAsync(bool durable = false)
     {
         if (BinDir == null)
             throw new InvalidOperationException("PostgreSQL is required (" + RequireVariable + " is set) but no initdb was found in /usr/lib/postgresql/*/bin");
@@ -83,7 +85,7 @@ public sealed class PostgresCluster : IAsyncDisposable
         {
             if (Environment.IsPrivilegedProcess)
                 await RunAsync("chown", ["postgres:", folder]);
-            var cluster = new PostgresCluster(folder, FreePort());
+            var cluster = new PostgresCluster(folder, FreePort()) { durable = durable };
             await cluster.RunAsPostgresAsync("initdb", ["-D", cluster.dataDir, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--locale=C", "--no-sync"]);
             cluster.Watch();
             await cluster.StartServerAsync();
@@ -98,8 +100,8 @@ public sealed class PostgresCluster : IAsyncDisposable
 
     /// <summary>Starts the stopped server again on the same port and data.</summary>
     public Task StartServerAsync() => RunAsPostgresAsync("pg_ctl", ["-D", dataDir, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60",
-        "-o", "-p " + Port.ToString(CultureInfo.InvariantCulture) + " -k " + folder + " -h 127.0.0.1 -c max_connections=400 -c fsync=off"
-            + " -c full_page_writes=off", "start"]);
+        "-o", "-p " + Port.ToString(CultureInfo.InvariantCulture) + " -k " + folder + " -h 127.0.0.1 -c max_connections=400"
+            + (durable ? "" : " -c fsync=off -c full_page_writes=off"), "start"]);
 
     /// <summary>Stops the server: every connection is cut and no new one is taken, as when the database is restarted.</summary>
     public Task StopServerAsync() => RunAsPostgresAsync("pg_ctl", ["-D", dataDir, "-m", "fast", "-w", "stop"]);

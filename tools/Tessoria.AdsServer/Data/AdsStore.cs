@@ -129,24 +129,33 @@ internal abstract class AdsStore : IAdsStore
     public async Task<(string settings, List<string> placements)?> ApplicationAsync(int id)
     {
         await using var c = await OpenAsync();
-        if (await ScalarAsync(c, null, "SELECT settings FROM applications WHERE id = @id", ("@id", id)) is not string settings)
+        // One statement: the settings on every row, a placement (or none) beside them.
+        var rows = await RowsAsync(c, null, """
+            SELECT a.settings, p.placement FROM applications a LEFT JOIN placements p ON p.app_id = a.id
+            WHERE a.id = @id ORDER BY p.position
+            """, r => (r.GetString(0), TextOrNull(r, 1)), ("@id", id));
+        if (rows.Count == 0)
             return null;
-        var placements = await RowsAsync(c, null, "SELECT placement FROM placements WHERE app_id = @id ORDER BY position", r => r.GetString(0), ("@id", id));
-        return (settings, placements);
+        return (rows[0].Item1, rows.Where(r => r.Item2 != null).Select(r => r.Item2!).ToList());
     }
 
     // ---- test ad network ----
 
-    public async Task<double> FillRateAsync(string format)
+    public async Task<(double rate, Creative? creative)> AdAsync(string format)
     {
         await using var c = await OpenAsync();
-        return await ScalarAsync(c, null, "SELECT rate FROM fill_rates WHERE format = @f", ("@f", format)) is double rate ? rate : 0;
-    }
-
-    public async Task<Creative?> RandomCreativeAsync(string format)
-    {
-        await using var c = await OpenAsync();
-        return await ReadCreativeAsync(c, "WHERE format = @f ORDER BY random() LIMIT 1", ("@f", format));
+        // One statement: the rate (0 when the format has none) and a random creative beside it, when there is one.
+        await using var cmd = Command(c, null, """
+            SELECT r.rate, k.id, k.format, k.title, k.text, k.background, k.foreground, k.image, k.click
+            FROM (SELECT coalesce((SELECT rate FROM fill_rates WHERE format = @f), 0) AS rate) r
+            LEFT JOIN (SELECT * FROM creatives WHERE format = @f ORDER BY random() LIMIT 1) k ON 1 = 1
+            """, ("@f", format));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return (0, null);
+        var rate = Convert.ToDouble(r.GetValue(0), CultureInfo.InvariantCulture);
+        return (rate, r.IsDBNull(1) ? null : new Creative(r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+            r.GetString(6), TextOrNull(r, 7), r.GetString(8)));
     }
 
     public async Task<Creative?> CreativeAsync(int id)
@@ -167,10 +176,15 @@ internal abstract class AdsStore : IAdsStore
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public async Task AppendAdRequestsAsync(IReadOnlyList<AdRequestEntry> entries, int keep, CancellationToken cancellationToken)
+    public async Task AppendAdRequestsAsync(IReadOnlyList<AdRequestEntry> entries, CancellationToken cancellationToken)
     {
         await using var c = await OpenAsync(cancellationToken);
         await InsertAdRequestsAsync(c, entries, cancellationToken);
+    }
+
+    public async Task TrimAdRequestsAsync(int keep, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenAsync(cancellationToken);
         // The newest rows by id; with several instances writing, ids follow the order in which rows were written.
         await ExecuteAsync(c, null, "DELETE FROM ad_requests WHERE id < (SELECT id FROM ad_requests ORDER BY id DESC LIMIT 1 OFFSET @n)",
             ("@n", Math.Max(0, keep - 1)));
@@ -194,11 +208,13 @@ internal abstract class AdsStore : IAdsStore
         await tx.CommitAsync(cancellationToken);
     }
 
-    public async Task<List<AdRequest>> AdRequestsAsync(long after)
+    public async Task<List<AdRequest>> AdRequestsAsync(long after, int newest)
     {
         await using var c = await OpenAsync();
-        return await RowsAsync(c, null, "SELECT id, time, format, unit, app, query FROM ad_requests WHERE id > @after ORDER BY id",
-            r => new AdRequest(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ("@after", after));
+        var rows = await RowsAsync(c, null, "SELECT id, time, format, unit, app, query FROM ad_requests WHERE id > @after ORDER BY id DESC LIMIT @n",
+            r => new AdRequest(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ("@after", after), ("@n", newest));
+        rows.Reverse();
+        return rows;
     }
 
     // ---- house ads ----

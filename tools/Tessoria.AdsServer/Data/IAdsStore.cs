@@ -26,19 +26,22 @@ internal interface IAdsStore : IAsyncDisposable
 
     // ---- test ad network ----
 
-    Task<double> FillRateAsync(string format);
-
-    /// <summary>One creative of the format picked at random, or null when there is none.</summary>
-    Task<Creative?> RandomCreativeAsync(string format);
+    /// <summary>The format's fill rate (0 when it has none) and one of its creatives picked at random (null when it
+    /// has none).</summary>
+    Task<(double rate, Creative? creative)> AdAsync(string format);
 
     Task<Creative?> CreativeAsync(int id);
 
     Task<(string contentType, byte[] data)?> ImageAsync(string name);
 
-    /// <summary>Writes ad requests in one transaction, then keeps only the newest <paramref name="keep"/> rows.</summary>
-    Task AppendAdRequestsAsync(IReadOnlyList<AdRequestEntry> entries, int keep, CancellationToken cancellationToken);
+    /// <summary>Writes ad requests in one transaction, in their order.</summary>
+    Task AppendAdRequestsAsync(IReadOnlyList<AdRequestEntry> entries, CancellationToken cancellationToken);
 
-    Task<List<AdRequest>> AdRequestsAsync(long after);
+    /// <summary>Deletes all but the newest <paramref name="keep"/> ad requests.</summary>
+    Task TrimAdRequestsAsync(int keep, CancellationToken cancellationToken);
+
+    /// <summary>The ad requests after an id, oldest first, at most the <paramref name="newest"/> of them.</summary>
+    Task<List<AdRequest>> AdRequestsAsync(long after, int newest);
 
     // ---- house ads ----
 

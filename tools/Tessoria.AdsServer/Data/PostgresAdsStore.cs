@@ -27,6 +27,11 @@ internal sealed class PostgresAdsStore : AdsStore
             Timeout = 5,
             CommandTimeout = 30,
             IncludeErrorDetail = false,
+            // The server sets nothing on a session, so a pooled connection needs no reset; the few statements it
+            // sends are prepared once per connection.
+            NoResetOnClose = true,
+            MaxAutoPrepare = 32,
+            AutoPrepareMinUsages = 2,
         };
         dataSource = NpgsqlDataSource.Create(builder);
     }

@@ -4,7 +4,9 @@ namespace Tessoria.AdsServer.Data;
 
 /// <summary>The test network's request log, written off the request path: a request only queues its row; one
 /// writer stores the queue in batches. The queue is bounded: when it is full a row is dropped and counted, and the
-/// request is answered all the same. Stopping writes what is queued.</summary>
+/// request is answered all the same. Stopping writes what is queued. The table is cut back to the newest
+/// <see cref="Keep"/> rows at the first batch and then after every tenth of that many rows written (the listing
+/// shows the newest <see cref="Keep"/> in between).</summary>
 internal sealed class RequestLog : IAsyncDisposable
 {
     public const int BATCH = 256;
@@ -17,6 +19,7 @@ internal sealed class RequestLog : IAsyncDisposable
     private readonly Task writer;
     private TaskCompletionSource progressed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long accepted, written, dropped, lost;
+    private long sinceTrim;
 
     /// <param name="capacity">Rows the queue holds.</param>
     /// <param name="keep">Rows the table keeps, the newest.</param>
@@ -26,6 +29,7 @@ internal sealed class RequestLog : IAsyncDisposable
         this.store = store;
         this.keep = keep;
         this.log = log;
+        sinceTrim = TrimEvery;
         RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1);
         queue = Channel.CreateBounded<AdRequestEntry>(new BoundedChannelOptions(capacity)
         {
@@ -36,6 +40,11 @@ internal sealed class RequestLog : IAsyncDisposable
     }
 
     public TimeSpan RetryDelay { get; }
+
+    /// <summary>Rows the table keeps: the newest.</summary>
+    public int Keep => keep;
+
+    private long TrimEvery => Math.Clamp(keep / 10, 1, 1000);
 
     /// <summary>Rows queued since the start.</summary>
     public long Accepted => Interlocked.Read(ref accepted);
@@ -106,8 +115,14 @@ internal sealed class RequestLog : IAsyncDisposable
         {
             try
             {
-                await store.AppendAdRequestsAsync(batch, keep, CancellationToken.None);
+                await store.AppendAdRequestsAsync(batch, CancellationToken.None);
                 Interlocked.Add(ref written, batch.Count);
+                sinceTrim += batch.Count;
+                if (sinceTrim >= TrimEvery)
+                {
+                    sinceTrim = 0;
+                    await TrimAsync();
+                }
                 if (failures > 0)
                     log?.WriteLine("ads server: the request log is written again");
                 return;
@@ -131,6 +146,19 @@ internal sealed class RequestLog : IAsyncDisposable
                 log?.WriteLine("ads server: " + batch.Count + " ad requests could not be logged: " + e.Message);
                 return;
             }
+        }
+    }
+
+    private async Task TrimAsync()
+    {
+        try
+        {
+            await store.TrimAdRequestsAsync(keep, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            // The rows are written; the next cut catches up.
+            log?.WriteLine("ads server: the request log could not be cut back to " + keep + " rows: " + e.Message);
         }
     }
 

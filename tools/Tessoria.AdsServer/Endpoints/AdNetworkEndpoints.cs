@@ -19,9 +19,9 @@ internal static class AdNetworkEndpoints
             AdsStore.Now(), format, Answers.Optional(request, "unit") ?? "", Answers.Optional(request, "app") ?? "", Answers.QueryJson(request)));
         if (!Seed.FORMATS.Contains(format))
             throw new BadQueryException("\"format\" must be one of " + string.Join(", ", Seed.FORMATS) + ", not " + Answers.Echo(format));
-        var rate = await db.FillRateAsync(format);
+        var (rate, candidate) = await db.AdAsync(format);
         var fills = rate >= 1 || (rate > 0 && Random.Shared.NextDouble() < rate);
-        var creative = fills ? await db.RandomCreativeAsync(format) : null;
+        var creative = fills ? candidate : null;
         if (creative == null)
         {
             context.Response.StatusCode = StatusCodes.Status204NoContent;
@@ -53,8 +53,9 @@ internal static class AdNetworkEndpoints
     public static async Task Requests(HttpContext context)
     {
         var after = Answers.Optional(context.Request, "after") is { } a ? Answers.Int("after", a) : 0;
-        await context.RequestServices.GetRequiredService<RequestLog>().FlushAsync(TimeSpan.FromSeconds(5));
-        var list = await context.RequestServices.GetRequiredService<IAdsStore>().AdRequestsAsync(after);
+        var log = context.RequestServices.GetRequiredService<RequestLog>();
+        await log.FlushAsync(TimeSpan.FromSeconds(5));
+        var list = await context.RequestServices.GetRequiredService<IAdsStore>().AdRequestsAsync(after, log.Keep);
         await Answers.Json(context, w =>
         {
             w.WriteStartArray();

@@ -31,14 +31,13 @@ internal sealed class ChromiumWebEngine : IWebEngine
 
     private static readonly string[] ExecutableNames = ["chromium", "chromium-browser"];
 
-    private static int launches;
-
     private readonly object gate = new();
     private Task<IBrowser?>? browser;
     private int browserPid;
     private string? profile;
     private bool exitHooked;
     private volatile string? failure;
+    private int launches;
 
     public IWebPage OpenPage(IWebPageEvents events, int width, int height) => new ChromiumPage(this, events, width, height);
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.Engine;
 using Tessoria.Tests.Engine.Net;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Engine.Web;
 
@@ -319,6 +320,71 @@ public sealed class WebViewTests
         Assert.Contains(seen.messages, m => m.StartsWith("scrolled=", StringComparison.Ordinal) && int.Parse(m[9..], System.Globalization.CultureInfo.InvariantCulture) > 0);
         GameObject.Destroy(view.gameObject);
         host.Step();
+    }
+
+    /// <summary>Runs the test with the engine on another executable, a fresh engine, and puts both back after.</summary>
+    private static void WithExecutable(string executable, Action<ChromiumWebEngine> test)
+    {
+        var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
+        var engine = WebEngine.Current;
+        Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, executable);
+        var other = new ChromiumWebEngine();
+        WebEngine.Current = other;
+        try { test(other); }
+        finally
+        {
+            other.Shutdown();
+            WebEngine.Current = engine;
+            Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
+        }
+    }
+
+    private static string Script(TempFolder folder, string body)
+    {
+        var path = folder.File("chromium");
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    [Fact]
+    public void A_browser_that_is_installed_but_does_not_start_is_named_with_its_reason_not_as_missing()
+    {
+        using var folder = new TempFolder();
+        WithExecutable(Script(folder, "echo 'cannot open display' >&2; exit 1"), engine =>
+        {
+            using var log = new LogCapture();
+            var (host, view, seen) = Open();
+            view.LoadURL("http://127.0.0.1:9/a");
+            NetPump.StepUntil(host, () => seen.errors.Count > 0, 40);
+
+            Assert.Single(seen.errors);
+            Assert.StartsWith("web engine could not be started", seen.errors[0], StringComparison.Ordinal);
+            Assert.DoesNotContain(log.Errors, e => e.Contains(ChromiumWebEngine.NoEngineLine, StringComparison.Ordinal));
+            Assert.False(engine.Available);
+            GameObject.Destroy(view.gameObject);
+            host.Step();
+        });
+    }
+
+    [Fact]
+    public void A_browser_that_hangs_at_start_is_ended_on_quit()
+    {
+        using var folder = new TempFolder();
+        WithExecutable(Script(folder, "exec sleep 300"), engine =>
+        {
+            var (host, view, _) = Open();
+            view.LoadURL("http://127.0.0.1:9/a");
+            NetPump.StepUntil(host, () => engine.BrowserProcessId != 0, 10);
+            var pid = engine.BrowserProcessId;
+            Assert.NotEqual(0, pid);
+
+            using var hanging = System.Diagnostics.Process.GetProcessById(pid);
+            engine.Shutdown();
+            Assert.True(hanging.WaitForExit(5000), "the hanging browser outlived the quit");
+            GameObject.Destroy(view.gameObject);
+            host.Step();
+        });
     }
 
     [Fact]
