@@ -78,7 +78,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             FitDisplay = !options.WindowGiven,
-            Place = options.WindowGiven ? null : RememberedPlace(),
+            // Read while MonoGame makes its window; nothing else uses the preferences until the game starts.
+            PlaceReading = options.WindowGiven ? null : Task.Run(RememberedPlace),
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
