@@ -151,6 +151,12 @@ public static class Program
                 {
                     SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
                 }
+                else if (options.Daily)
+                {
+                    // The same selection the calendar makes before it opens the game scene.
+                    GameState.daily = options.DailyDate ?? DailyProgress.Today();
+                    SceneManager.LoadScene(GameSetup.GAME);
+                }
                 else if (options.StartLevel is { } start)
                 {
                     // The same selection the level buttons make before they open the game scene.
