@@ -5,7 +5,7 @@ using Tessoria.AdsServer;
 const string SETTINGS_FILE = "adsserver.settings.json";
 const string USAGE =
     "Usage: Tessoria.AdsServer [--port N] [--data-dir DIR] [--database URL] [--public-url URL] [--request-log-limit N]\n" +
-    "                          [--seed FILE] [--settings FILE]\n" +
+    "                          [--max-connections N] [--seed FILE] [--settings FILE]\n" +
     "  --port N               listen on http://127.0.0.1:N/ (default 8642; 0 takes a free port)\n" +
     "  --data-dir DIR         keep the SQLite database (ads.db) in DIR (default: $XDG_DATA_HOME/tessoria-adsserver,\n" +
     "                         else ~/.local/share/tessoria-adsserver)\n" +
@@ -13,14 +13,17 @@ const string USAGE =
     "                         several instances (without a password in the address, PGPASSWORD gives it)\n" +
     "  --public-url URL       the address the game reaches this server by, when not 127.0.0.1 (a load balancer's)\n" +
     "  --request-log-limit N  keep the newest N ad requests in the test network's log (default 10000)\n" +
+    "  --max-connections N    open at most N connections to PostgreSQL (default 32; mind the server's max_connections\n" +
+    "                         over all instances)\n" +
     "  --seed FILE            seed the database from FILE (default: the seed.json that ships with the server)\n" +
     "  --settings FILE        read the settings from FILE (default: " + SETTINGS_FILE + " beside the server, when there is one):\n" +
-    "                         a JSON object with any of \"port\", \"dataDir\", \"database\", \"publicUrl\", \"requestLogLimit\";\n" +
+    "                         a JSON object with any of \"port\", \"dataDir\", \"database\", \"publicUrl\", \"requestLogLimit\",\n" +
+    "                         \"maxConnections\";\n" +
     "                         the options above win over it";
 
 var options = new AdsServerOptions { DataDir = DefaultDataDir(), LogRequests = true, StopOnSignals = true };
 string? settingsFile = null;
-var given = new AdsServerOptions { DataDir = "", Port = -1, RequestLogLimit = 0 };
+var given = new AdsServerOptions { DataDir = "", Port = -1, RequestLogLimit = 0, MaxConnections = 0 };
 for (var i = 0; i < args.Length; i++)
 {
     string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -55,6 +58,14 @@ for (var i = 0; i < args.Length; i++)
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
                     return Fail("--request-log-limit expects a whole number of at least 1, not '" + v + "'");
                 given.RequestLogLimit = limit;
+                break;
+            }
+        case "--max-connections":
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var max) || max < 1)
+                    return Fail("--max-connections expects a whole number of at least 1, not '" + v + "'");
+                given.MaxConnections = max;
                 break;
             }
         case "--seed":
@@ -92,6 +103,8 @@ if (given.PublicUrl != null)
     options.PublicUrl = given.PublicUrl;
 if (given.RequestLogLimit > 0)
     options.RequestLogLimit = given.RequestLogLimit;
+if (given.MaxConnections > 0)
+    options.MaxConnections = given.MaxConnections;
 
 AdsServerHost server;
 try
@@ -162,7 +175,10 @@ static string? ReadSettings(string file, AdsServerOptions options)
                 case "requestLogLimit" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var limit) && limit >= 1:
                     options.RequestLogLimit = limit;
                     break;
-                case "port" or "dataDir" or "database" or "publicUrl" or "requestLogLimit":
+                case "maxConnections" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var max) && max >= 1:
+                    options.MaxConnections = max;
+                    break;
+                case "port" or "dataDir" or "database" or "publicUrl" or "requestLogLimit" or "maxConnections":
                     return "the settings file " + file + ": \"" + member.Name + "\" has a value it cannot take";
                 default:
                     return "the settings file " + file + ": unknown setting \"" + member.Name + "\"";

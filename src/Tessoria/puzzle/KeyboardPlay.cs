@@ -52,6 +52,8 @@ public sealed class KeyboardPlay : Behaviour
         }
         // While the pointer drags a piece, the keys leave the pieces alone.
         if (region.pieces.Exists(p => p.status == Piece.Status.Dragging && p != held)) return;
+        // A player at the keys sees the focus ring on the dialogs that follow (the completion dialog's Next).
+        if (UsesKeys()) Focus.KeyUsed();
         for (var k = 0; k < Digits.Length; k++)
         {
             if (!Input.GetKeyDown(Digits[k])) continue;
@@ -90,6 +92,16 @@ public sealed class KeyboardPlay : Behaviour
         else if (Input.GetKeyDown(Key.Right)) Move(region, 1, 0);
         else if (Input.GetKeyDown(Key.Up)) Move(region, 0, 1);
         else if (Input.GetKeyDown(Key.Down)) Move(region, 0, -1);
+    }
+
+    private static readonly Key[] Scheme =
+        [.. Digits, Key.Tab, Key.ShoulderLeft, Key.ShoulderRight, Key.H, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    private static bool UsesKeys()
+    {
+        foreach (var key in Scheme)
+            if (Input.GetKeyDown(key)) return true;
+        return false;
     }
 
     private void Take(TileRegion region, Piece piece)

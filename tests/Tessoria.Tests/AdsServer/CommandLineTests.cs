@@ -52,6 +52,10 @@ public sealed partial class CommandLineTests
     [InlineData("--port", "70000")]
     [InlineData("--data-dir")]
     [InlineData("--verbose")]
+    [InlineData("--request-log-limit", "0")]
+    [InlineData("--max-connections", "-3")]
+    [InlineData("--database")]
+    [InlineData("--public-url")]
     public async Task A_bad_option_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
         using var server = Start(args);

@@ -59,6 +59,21 @@ public sealed class RequestCheckTests
         Assert.Equal(HttpStatusCode.BadRequest, (await GetWithHostAsync(f, catalogue, "evil.example")).status);
     }
 
+    [Theory]
+    [InlineData("ads.example.com")]
+    [InlineData("ftp://ads.example.com/")]
+    [InlineData("https://ads.example.com/?x=1")]
+    [InlineData("https://user:pw@ads.example.com/")]
+    [InlineData("/relative/")]
+    public async Task A_public_address_that_is_no_http_base_stops_the_start(string publicUrl)
+    {
+        await using var f = await AdsServerFixture.CreateAsync(Providers.SQLITE);
+        var options = f.Options();
+        options.PublicUrl = publicUrl;
+        var e = await Assert.ThrowsAsync<Tessoria.AdsServer.AdsServerStartException>(() => Tessoria.AdsServer.AdsServerHost.StartAsync(options));
+        Assert.Contains("public address", e.Message, StringComparison.Ordinal);
+    }
+
     private static List<string> Urls(string catalogue) =>
         JsonNode.Parse(catalogue)!.AsArray().SelectMany(c => c!["recursos"]!.AsArray()).Select(r => (string)r!["url"]!).ToList();
 
