@@ -58,6 +58,8 @@ public static class Program
         // when they arrive.
         Synth.Deferred = true;
         var fontCheck = Task.Run(Fonts.Problem);
+        // The window's icon is painted meanwhile too.
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WINDOW_SIZE));
 
         InputScript? script = null;
         if (options.Script != null)
@@ -78,11 +80,12 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             FitDisplay = !options.WindowGiven,
-            Place = options.WindowGiven ? null : RememberedPlace(),
+            // Read while MonoGame makes its window; nothing else uses the preferences until the game starts.
+            PlaceReading = options.WindowGiven ? null : Task.Run(RememberedPlace),
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
-            Icon = AppIcon.Paint(AppIcon.WINDOW_SIZE),
+            Icon = () => icon.Result,
         };
         WindowHost host;
         try

@@ -5,8 +5,11 @@ public sealed class WindowOptions
 {
     public string Title { get; init; } = "Tessoria";
 
-    /// <summary>The window's icon (straight RGBA), or null for SDL's default.</summary>
-    public PixelBuffer? Icon { get; init; }
+    /// <summary>
+    /// The window's icon (straight RGBA), or null for SDL's default. Asked for once the window exists, so it
+    /// can be painted on another thread while MonoGame opens the window.
+    /// </summary>
+    public Func<PixelBuffer?>? Icon { get; init; }
 
     /// <summary>Client size in pixels at start.</summary>
     public int Width { get; init; } = 540;
@@ -21,6 +24,9 @@ public sealed class WindowOptions
 
     /// <summary>Where the window was when last closed: restored (in place of the size above) while it is still on a display.</summary>
     public WindowPlace? Place { get; init; }
+
+    /// <summary>As <see cref="Place"/>, still being read while the window is made (it is waited for before the window takes its size).</summary>
+    public Task<WindowPlace?>? PlaceReading { get; init; }
 
     /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
     public int QuitAfterFrames { get; init; }
