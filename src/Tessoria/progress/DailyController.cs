@@ -42,7 +42,6 @@ public sealed class DailyController : BaseController
     public void PreviousMonth()
     {
         if (shownMonth.Year == DateOnly.MinValue.Year && shownMonth.Month == 1) return;
-        Sound.instance?.PlayButton(Sound.Button.Default);
         shownMonth = shownMonth.AddMonths(-1);
         Show();
     }
@@ -51,7 +50,6 @@ public sealed class DailyController : BaseController
     public void NextMonth()
     {
         if (shownMonth >= new DateOnly(today.Year, today.Month, 1)) return;
-        Sound.instance?.PlayButton(Sound.Button.Default);
         shownMonth = shownMonth.AddMonths(1);
         Show();
     }
@@ -67,7 +65,6 @@ public sealed class DailyController : BaseController
 
     private static void Play(DateOnly date)
     {
-        Sound.instance?.PlayButton(Sound.Button.Default);
         GameState.daily = date;
         CUtils.LoadScene(GameSetup.GAME, true);
     }

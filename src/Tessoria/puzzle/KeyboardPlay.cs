@@ -28,6 +28,9 @@ public sealed class KeyboardPlay : Behaviour
     /// <summary>The board cell the held piece was taken from; null when it came from the tray.</summary>
     private Vector2? takenFrom;
 
+    /// <summary>The piece last let go of, where Tab goes on from when none is held.</summary>
+    private int lastTaken = -1;
+
     private readonly List<Vector2> fit = new(8);
 
     private static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
@@ -131,8 +134,6 @@ public sealed class KeyboardPlay : Behaviour
         }
         return null;
     }
-
-    private int lastTaken = -1;
 
     /// <summary>The first board cell, column by column and then row by row, where the piece's anchor fits; the first cell when none.</summary>
     private Vector2 FirstFit(TileRegion region, Piece piece)

@@ -65,5 +65,6 @@ public static class DailyScene
         controller.bestText = Ui.Text(canvas, "Best", "", new Vector2(0, -385), new Vector2(620, 44), Theme.SMALL, Theme.lightSoft);
         var play = Ui.Button(canvas, "Play", new Vector2(0, -490), new Vector2(460, 120), Theme.primary, controller.PlayToday, Theme.Pill, "Play");
         controller.playText = play.GetComponentInChildren<Label>();
+        frame.focus.firstSelected = play;
     }
 }

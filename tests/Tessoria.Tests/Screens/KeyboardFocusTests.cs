@@ -277,4 +277,17 @@ public sealed class KeyboardFocusTests : IDisposable
         game.LetFadeFinish();
         Assert.Equal(HomeScene.NAME, game.sceneName);
     }
+
+    [Fact]
+    public void A_screen_at_rest_with_the_ring_shown_draws_nothing_new()
+    {
+        game.Open(GameSetup.HOME);
+        Press(Key.Tab);
+        Press(Key.Tab);
+        game.host.Run(1f);
+        var drawn = game.host.FramesDrawn;
+        game.host.Run(2f);
+        Assert.True(Focus.ringShown);
+        Assert.Equal(drawn, game.host.FramesDrawn);
+    }
 }
