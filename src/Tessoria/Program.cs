@@ -58,6 +58,8 @@ public static class Program
         // when they arrive.
         Synth.Deferred = true;
         var fontCheck = Task.Run(Fonts.Problem);
+        // The window's icon is painted meanwhile too.
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WINDOW_SIZE));
 
         InputScript? script = null;
         if (options.Script != null)
@@ -83,7 +85,7 @@ public static class Program
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
-            Icon = AppIcon.Paint(AppIcon.WINDOW_SIZE),
+            Icon = () => icon.Result,
         };
         WindowHost host;
         try

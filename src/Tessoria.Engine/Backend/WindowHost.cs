@@ -150,7 +150,7 @@ public sealed class WindowHost : IDisposable
             base.Initialize();
             if (restore is { } place) Window.Position = new Point(place.X, place.Y);
             // MonoGame makes the real window as the game starts, with its own icon: ours replaces that.
-            if (host.Options.Icon is { } icon) WindowIcon.Set(Window.Handle, icon);
+            if (host.Options.Icon?.Invoke() is { } icon) WindowIcon.Set(Window.Handle, icon);
             var bounds = Window.ClientBounds;
             // SDL's events give every press, release and move, however quick; they also tell of focus and
             // exposure. Under a script they only serve the window notifications.

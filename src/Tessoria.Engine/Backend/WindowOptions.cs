@@ -5,8 +5,11 @@ public sealed class WindowOptions
 {
     public string Title { get; init; } = "Tessoria";
 
-    /// <summary>The window's icon (straight RGBA), or null for SDL's default.</summary>
-    public PixelBuffer? Icon { get; init; }
+    /// <summary>
+    /// The window's icon (straight RGBA), or null for SDL's default. Asked for once the window exists, so it
+    /// can be painted on another thread while MonoGame opens the window.
+    /// </summary>
+    public Func<PixelBuffer?>? Icon { get; init; }
 
     /// <summary>Client size in pixels at start.</summary>
     public int Width { get; init; } = 540;
