@@ -14,6 +14,7 @@ public static class Program
         if (AdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (HouseAdsWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (AdsServerLoadBench.TryRun(args, out exitCode)) return exitCode;
+        if (ReleaseWindowBench.TryRun(args, out exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -14,6 +14,7 @@ public sealed class GameOptions
         "  --window WxH         open the window at W x H pixels (default: the size and place it had when last\n" +
         "                       closed, else 540x960 or, on a smaller screen, that shape in 85% of its height)\n" +
         "  --level W L          start directly in level L of world W\n" +
+        "  --daily [YYYY-MM-DD] start in the daily puzzle of that date (default: today, UTC)\n" +
         "  --demo               start the engine demo scene\n" +
         "  --level-maker        open the level maker\n" +
         "  --levels-dir DIR     the level maker stores levels in DIR (default: the source tree's level folder),\n" +
@@ -42,6 +43,12 @@ public sealed class GameOptions
 
     /// <summary>The level to start in, as (world, level), or null for the home screen.</summary>
     public (int world, int level)? StartLevel { get; private set; }
+
+    /// <summary>Start in a daily puzzle: true with <see cref="DailyDate"/> null means today's.</summary>
+    public bool Daily { get; private set; }
+
+    /// <summary>The date given with --daily, or null for today's.</summary>
+    public DateOnly? DailyDate { get; private set; }
 
     public bool Demo { get; private set; }
 
@@ -108,6 +115,17 @@ public sealed class GameOptions
                         o.StartLevel = (wv, lv);
                         break;
                     }
+                case "--daily":
+                    o.Daily = true;
+                    // The date is optional: a next argument that is not an option must be one.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var v = args[++i];
+                        if (!DailyPuzzle.TryParseDate(v, out var date))
+                            throw new ArgumentException("--daily expects a date like 2026-12-25, not '" + LogText.Clean(v) + "'");
+                        o.DailyDate = date;
+                    }
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -156,8 +174,8 @@ public sealed class GameOptions
             }
         }
         if (o.Screenshot != null && !framesGiven) o.Frames = DEFAULT_SCREENSHOT_FRAMES;
-        if ((o.Demo ? 1 : 0) + (o.StartLevel != null ? 1 : 0) + (o.LevelMaker ? 1 : 0) > 1)
-            throw new ArgumentException("--demo, --level and --level-maker cannot be used together");
+        if ((o.Demo ? 1 : 0) + (o.StartLevel != null ? 1 : 0) + (o.LevelMaker ? 1 : 0) + (o.Daily ? 1 : 0) > 1)
+            throw new ArgumentException("--demo, --level, --daily and --level-maker cannot be used together");
         return o;
     }
 

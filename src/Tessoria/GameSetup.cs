@@ -14,6 +14,9 @@ public static class GameSetup
     public const int GAME = 3;
     public const int SHOP = 4;
 
+    /// <summary>The daily puzzle's calendar, opened from the home screen.</summary>
+    public const int DAILY = 5;
+
     /// <summary>The engine demo scene, started with --demo.</summary>
     public const int DEMO = 10;
 
@@ -27,6 +30,7 @@ public static class GameSetup
         SceneManager.Register(LEVEL_SELECT, LevelSelectScene.NAME, LevelSelectScene.Build);
         SceneManager.Register(GAME, GameScene.NAME, GameScene.Build);
         SceneManager.Register(SHOP, ShopScene.NAME, ShopScene.Build);
+        SceneManager.Register(DAILY, DailyScene.NAME, DailyScene.Build);
         SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
         SceneManager.Register(LEVEL_MAKER, LevelMakerScene.NAME, LevelMakerScene.Build);
     }

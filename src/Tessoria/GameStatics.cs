@@ -37,6 +37,7 @@ internal static class GameStatics
         MakeLevelController.instance = null;
         TileRegion2.instance = null;
         LevelFolder.Reset();
+        DailyPuzzles.Reset();
         MakerPlay.Reset();
 
         // The ad framework: its manager, tables and clock, the AdMob adapter's shared ads, and the settings

@@ -78,7 +78,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             FitDisplay = !options.WindowGiven,
-            Place = options.WindowGiven ? null : RememberedPlace(),
+            // Read while MonoGame makes its window; nothing else uses the preferences until the game starts.
+            PlaceReading = options.WindowGiven ? null : Task.Run(RememberedPlace),
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
@@ -148,6 +149,12 @@ public static class Program
                 else if (options.LevelMaker)
                 {
                     SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
+                }
+                else if (options.Daily)
+                {
+                    // The same selection the calendar makes before it opens the game scene.
+                    GameState.daily = options.DailyDate ?? DailyProgress.Today();
+                    SceneManager.LoadScene(GameSetup.GAME);
                 }
                 else if (options.StartLevel is { } start)
                 {

@@ -29,6 +29,18 @@ public sealed class GameOptionsTests
     }
 
     [Theory]
+    [InlineData("--daily", true, null)]
+    [InlineData("--daily 2027-02-28", true, "2027-02-28")]
+    [InlineData("--daily --window 300x500", true, null)]
+    [InlineData("--window 300x500", false, null)]
+    public void The_daily_option_takes_an_optional_date(string line, bool daily, string? date)
+    {
+        var o = GameOptions.Parse(line.Split(' '));
+        Assert.Equal(daily, o.Daily);
+        Assert.Equal(date, o.DailyDate is { } d ? DailyPuzzle.DateText(d) : null);
+    }
+
+    [Theory]
     [InlineData("--data-dir some/dir", "some/dir", null)]
     [InlineData("--script play.txt --help", null, "play.txt")]
     public void Folders_and_files_are_kept_as_given(string line, string? dataDir, string? script)
@@ -56,6 +68,9 @@ public sealed class GameOptionsTests
     [InlineData("--demo --level 1 2", "cannot be used together")]
     [InlineData("--level-maker --level 1 2", "cannot be used together")]
     [InlineData("--levels-dir", "--levels-dir needs")]
+    [InlineData("--daily 2027-02-30", "--daily expects a date like 2026-12-25, not '2027-02-30'")]
+    [InlineData("--daily 25.12.2026", "--daily expects a date like")]
+    [InlineData("--daily --level 1 2", "cannot be used together")]
     public void Bad_options_are_refused_with_a_message(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(line.Split(' ')));

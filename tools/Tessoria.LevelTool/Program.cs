@@ -20,6 +20,9 @@ public static class Program
           stats [DIR]
               Per world: cells, pieces, decoys, stones, solutions, search nodes, guesses, dead ends
               and rating (min/median/max), then how the rating climbs in each world.
+          daily YYYY-MM-DD [--out DIR]
+              Makes that date's daily puzzle, the one the game shows, and prints it as a level
+              file {"positions","pieces"}; with --out writes it to DIR/Daily_YYYY-MM-DD.json.
           solve FILE [--limit N]
               Counts the solutions of one level file (up to N, default 1000) and the search nodes.
           --help
@@ -42,6 +45,7 @@ public static class Program
                 "check" => Check(options),
                 "stats" => Stats(options),
                 "solve" => Solve(options),
+                "daily" => Daily(options),
                 _ => Usage("unknown command '" + args[0] + "'"),
             };
         }
@@ -151,6 +155,31 @@ public static class Program
         Console.Write(LevelFigures.DifficultyTable(figures));
         Console.WriteLine("(rating: guesses plus dead ends of a player who makes every forced move and guesses at the cell with the fewest options)");
         return unreadable == 0 ? 0 : 1;
+    }
+
+    private static int Daily(Options options)
+    {
+        options.Allow("--out");
+        if (options.positional.Count != 1) throw new UsageException("daily needs one date, like 2026-12-25");
+        if (!DailyPuzzle.TryParseDate(options.positional[0], out var date))
+            throw new UsageException("daily needs a date like 2026-12-25, not '" + options.positional[0] + "'");
+        var started = DateTime.UtcNow;
+        var made = DailyPuzzle.Generate(date);
+        var ms = (DateTime.UtcNow - started).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+        var summary = made.name + ": " + made.asset.Parse(made.name).cells.Count + " cells, " + made.proof.solutions + " solution, rating "
+            + made.difficulty.score + " (target " + DailyPuzzle.Targets(date).rating + "), made in " + ms + " ms";
+        if (options.Value("--out") is not { } dir)
+        {
+            Console.WriteLine(made.asset.ToJson());
+            Console.Error.WriteLine(summary);
+            return 0;
+        }
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "Daily_" + DailyPuzzle.DateText(date) + ".json");
+        File.WriteAllText(path, made.asset.ToJson() + "\n");
+        Console.WriteLine(summary);
+        Console.WriteLine("written to " + path);
+        return 0;
     }
 
     private static int Solve(Options options)

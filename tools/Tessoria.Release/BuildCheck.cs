@@ -5,7 +5,7 @@ namespace Tessoria.Release;
 /// <summary>
 /// Checks a platform's files before they are packed: the program, the game's assemblies, every level, and
 /// each native library the platform needs, built for the platform's processor (and, on macOS, signed, which
-/// Apple silicon requires of all native code).
+/// Apple silicon requires of all native code; on Windows, needing no DLL that Windows does not bring).
 /// </summary>
 public static class BuildCheck
 {
@@ -19,7 +19,11 @@ public static class BuildCheck
         foreach (var file in new[] { target.Program, "Tessoria.dll", "Tessoria.Engine.dll", "Tessoria.Puzzle.dll", "MonoGame.Framework.dll", "tessoria.settings.json" })
             if (!File.Exists(Path.Combine(folder, file))) problems.Add("missing " + file);
         var program = Path.Combine(folder, target.Program);
-        if (File.Exists(program) && Kind(target, program) is { } programProblem) problems.Add(target.Program + ": " + programProblem);
+        if (File.Exists(program))
+        {
+            if (Kind(target, program) is { } programProblem) problems.Add(target.Program + ": " + programProblem);
+            else if (target == Target.WinX64) problems.AddRange(UnmetImports(folder, target.Program));
+        }
         for (var w = 1; w <= WORLDS; w++)
             for (var l = 1; l <= LEVELS; l++)
             {
@@ -31,8 +35,73 @@ public static class BuildCheck
             var path = Path.Combine(folder, library.File);
             if (!File.Exists(path)) problems.Add("missing " + library.File + " (" + library.Use + ")");
             else if (Kind(target, path) is { } problem) problems.Add(library.File + ": " + problem);
+            else if (target == Target.WinX64) problems.AddRange(UnmetImports(folder, library.File));
         }
         return problems;
+    }
+
+    /// <summary>
+    /// Libraries Windows brings itself (the universal C runtime's api-ms-win-* sets aside): a DLL the game's
+    /// native libraries import that is neither one of these nor in the build would stop the game on a machine
+    /// without it (a Visual C++ runtime, say).
+    /// </summary>
+    private static readonly HashSet<string> WindowsLibraries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "kernel32.dll", "user32.dll", "gdi32.dll", "advapi32.dll", "shell32.dll", "ole32.dll", "oleaut32.dll", "imm32.dll",
+        "setupapi.dll", "version.dll", "winmm.dll", "avrt.dll", "ws2_32.dll", "bcrypt.dll", "crypt32.dll", "secur32.dll",
+        "ntdll.dll", "dwmapi.dll", "dinput8.dll", "dxgi.dll", "d3d11.dll", "d3d12.dll", "opengl32.dll", "uxtheme.dll",
+        "shlwapi.dll", "iphlpapi.dll", "ncrypt.dll", "normaliz.dll", "psapi.dll", "rpcrt4.dll", "userenv.dll",
+        "wintrust.dll", "cfgmgr32.dll", "hid.dll", "mswsock.dll", "comdlg32.dll", "comctl32.dll", "xinput1_4.dll",
+        "mmdevapi.dll", "propsys.dll", "dbghelp.dll", "powrprof.dll",
+    };
+
+    /// <summary>What a Windows library imports that neither Windows nor the build provides.</summary>
+    public static IEnumerable<string> UnmetImports(string folder, string file)
+    {
+        foreach (var name in PeImports(File.ReadAllBytes(Path.Combine(folder, file))))
+        {
+            if (WindowsLibraries.Contains(name) || name.StartsWith("api-ms-win-", StringComparison.OrdinalIgnoreCase)) continue;
+            if (File.Exists(Path.Combine(folder, name))) continue;
+            yield return file + " needs " + name + ", which Windows does not bring and the build lacks";
+        }
+    }
+
+    /// <summary>The DLL names in a PE32+ file's import table (none for a file without one).</summary>
+    public static List<string> PeImports(byte[] b)
+    {
+        var names = new List<string>();
+        if (Pe(b) != null) return names;
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(0x3C));
+        var sections = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pe + 6));
+        var optionalSize = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pe + 20));
+        var optional = pe + 24;
+        // PE32+ only (the 64-bit builds): the data directories start 112 bytes in; the import table is the second.
+        if (optional + 128 > b.Length || BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(optional)) != 0x20B) return names;
+        var importRva = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(optional + 120));
+        if (importRva == 0) return names;
+        var table = optional + optionalSize;
+        long Offset(uint rva)
+        {
+            for (var i = 0; i < sections && table + 40 * (i + 1) <= b.Length; i++)
+            {
+                var s = b.AsSpan(table + 40 * i);
+                var va = BinaryPrimitives.ReadUInt32LittleEndian(s[12..]);
+                var size = Math.Max(BinaryPrimitives.ReadUInt32LittleEndian(s[8..]), BinaryPrimitives.ReadUInt32LittleEndian(s[16..]));
+                if (rva >= va && rva < va + size) return rva - va + BinaryPrimitives.ReadUInt32LittleEndian(s[20..]);
+            }
+            return -1;
+        }
+        for (var at = Offset(importRva); at >= 0 && at + 20 <= b.Length; at += 20)
+        {
+            var nameRva = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)at + 12));
+            if (nameRva == 0) break;
+            var name = Offset(nameRva);
+            if (name < 0) break;
+            var end = Array.IndexOf(b, (byte)0, (int)name);
+            if (end < 0) break;
+            names.Add(System.Text.Encoding.ASCII.GetString(b, (int)name, end - (int)name));
+        }
+        return names;
     }
 
     /// <summary>Null when the file is native code for the target's platform and processor; otherwise why not.</summary>

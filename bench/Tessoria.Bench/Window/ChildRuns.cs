@@ -51,7 +51,7 @@ internal static class ChildRuns
             var c = CultureInfo.InvariantCulture;
             var runtime = host.Runtime!;
             // What the last frame would cost drawn whole, as every frame was before the kept layer, and what the frames cost.
-            Console.WriteLine("overdraw-whole " + Overdraw.Of(runtime.LastFrame, runtime.ScreenWidth, runtime.ScreenHeight, runtime.Text).ToString("0.00", c));
+            Console.WriteLine("overdraw-whole " + Overdraw.Of(runtime.LastFrame, runtime.ScreenWidth, runtime.ScreenHeight).ToString("0.00", c));
             Console.WriteLine("overdraw " + host.Overdraw.ToString("0.00", c));
             Console.WriteLine("layer-frames " + host.LayerFrames.ToString(c));
         }

@@ -283,8 +283,11 @@ public sealed class InputScript : IInputSource
         return v <= max ? v : throw new FormatException("'" + LogText.Clean(s, 40) + "' is more than " + max);
     }
 
+    // A digit is its key ("1" is D1); any other name must be a key's own name, as a number would otherwise be
+    // taken for the key with that place in the list ("1" for Escape).
     private static Key KeyOf(string s) =>
-        Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k)
+        s.Length == 1 && char.IsAsciiDigit(s[0]) ? Key.D0 + (s[0] - '0')
+        : s.Length > 0 && char.IsAsciiLetter(s[0]) && Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k)
             ? k
             : throw new FormatException("'" + LogText.Clean(s, 40) + "' is not a key");
 }

@@ -150,8 +150,7 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
             ? new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y))
             : new XVector2(topLeft.X, topLeft.Y);
         font.DrawText(batch, text, at, ToXna(color), scale: new XVector2(s, s));
-        var size = font.MeasureString(text) * s;
-        PixelsDrawn += Covered(new RectF(at.X, at.Y, size.X, size.Y), clip);
+        PixelsDrawn += Covered(Overdraw.TextBox(text, pixelSize, at.X, at.Y), clip);
     }
 
     private double Covered(RectF r, RectF? clip) => Overdraw.Covered(r, clip, width, height);
@@ -174,49 +173,66 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
     {
         if (sprite.backendHandle is Slot s && !s.texture.IsDisposed && sprite.backendVersion == sprite.version) return s;
         var pixels = sprite.Pixels;
-        var data = Premultiplied(pixels);
         Slot slot;
         if (sprite.backendHandle is Slot old && !old.texture.IsDisposed && old.width == pixels.Width && old.height == pixels.Height)
         {
             // A sprite whose pixels were replaced (a web page's frames) keeps its place and uploads into it.
             slot = old;
-            Upload(slot, data);
         }
         else if (pixels.Width <= LARGEST_ON_PAGE && pixels.Height <= LARGEST_ON_PAGE && Place(pixels.Width, pixels.Height) is { } placed)
         {
             slot = placed;
-            Upload(slot, data);
         }
         else
         {
             var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
-            texture.SetData(data);
             slot = new Slot(texture, 0, 0, pixels.Width, pixels.Height, own: true);
         }
+        Upload(slot, pixels);
         sprite.backendVersion = sprite.version;
         // A texture of its own is held only by the sprite: a sprite that is dropped takes it along, and the
         // device releases whatever is left, pages included, when it closes.
         sprite.backendHandle = slot;
+        // The texture holds the picture now; generated pixels are made again should anything read them.
+        sprite.ReleasePixels();
         return slot;
     }
 
-    private static byte[] Premultiplied(PixelBuffer pixels)
+    // One buffer for every upload, grown to the largest: a picture's premultiplied copy is not a new array
+    // each time (large ones would each be a large-object allocation, a web page's at every frame).
+    private byte[] scratch = [];
+
+    /// <summary>
+    /// Premultiplies the pixels into the scratch buffer and uploads them; a slot on a page gets a pixel of
+    /// border round it, copied from its edge, so that filtering at its edges reads its own edge pixels, as it
+    /// would on a texture of its own, and never a neighbour's.
+    /// </summary>
+    private void Upload(Slot slot, PixelBuffer pixels)
     {
         var rgba = pixels.Rgba;
-        var data = new byte[rgba.Length];
-        for (var i = 0; i < rgba.Length; i += 4)
+        int w = slot.width, h = slot.height, border = slot.own ? 0 : 1, pw = w + 2 * border, ph = h + 2 * border;
+        var length = pw * ph * 4;
+        if (scratch.Length < length) scratch = new byte[length];
+        var data = scratch;
+        for (var y = 0; y < ph; y++)
         {
-            var a = rgba[i + 3];
-            data[i] = (byte)((rgba[i] * a + 127) / 255);
-            data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            data[i + 3] = a;
+            var sy = Math.Clamp(y - border, 0, h - 1);
+            for (var x = 0; x < pw; x++)
+            {
+                var from = (sy * w + Math.Clamp(x - border, 0, w - 1)) * 4;
+                var to = (y * pw + x) * 4;
+                var a = rgba[from + 3];
+                data[to] = (byte)((rgba[from] * a + 127) / 255);
+                data[to + 1] = (byte)((rgba[from + 1] * a + 127) / 255);
+                data[to + 2] = (byte)((rgba[from + 2] * a + 127) / 255);
+                data[to + 3] = a;
+            }
         }
-        return data;
+        if (slot.own) slot.texture.SetData(data, 0, length);
+        else slot.texture.SetData(0, new XRectangle(slot.x - 1, slot.y - 1, pw, ph), data, 0, length);
     }
 
-    // Shelf packing with a pixel of border round each sprite, so that filtering at its edges reads its own
-    // edge pixels, as it would on a texture of its own, and never a neighbour's.
+    // Shelf packing, with room for a pixel of border round each sprite.
     private Slot? Place(int w, int h)
     {
         if (pages.Count > 0 && shelfX + w + 2 > PAGE)
@@ -235,27 +251,6 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
         shelfX += w + 2;
         shelfHeight = Math.Max(shelfHeight, h + 2);
         return slot;
-    }
-
-    private static void Upload(Slot slot, byte[] data)
-    {
-        if (slot.own)
-        {
-            slot.texture.SetData(data);
-            return;
-        }
-        int w = slot.width, h = slot.height, pw = w + 2, ph = h + 2;
-        var padded = new byte[pw * ph * 4];
-        for (var y = 0; y < ph; y++)
-        {
-            var sy = Math.Clamp(y - 1, 0, h - 1);
-            for (var x = 0; x < pw; x++)
-            {
-                var sx = Math.Clamp(x - 1, 0, w - 1);
-                Buffer.BlockCopy(data, (sy * w + sx) * 4, padded, (y * pw + x) * 4, 4);
-            }
-        }
-        slot.texture.SetData(0, new XRectangle(slot.x - 1, slot.y - 1, pw, ph), padded, 0, padded.Length);
     }
 
     private void SetClip(RectF? clip)

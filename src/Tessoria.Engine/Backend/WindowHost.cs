@@ -127,9 +127,10 @@ public sealed class WindowHost : IDisposable
         private (int width, int height) ChooseSize(WindowOptions options)
         {
             int w = Math.Max(1, options.Width), h = Math.Max(1, options.Height);
-            if (options.Place == null && !options.FitDisplay) return (w, h);
+            var remembered = options.Place ?? options.PlaceReading?.GetAwaiter().GetResult();
+            if (remembered == null && !options.FitDisplay) return (w, h);
             var displays = SdlDisplays.Usable();
-            if (options.Place is { } place)
+            if (remembered is { } place)
             {
                 if (WindowPlace.Restorable(place, displays) is { } back)
                 {

@@ -22,6 +22,9 @@ public sealed class WindowOptions
     /// <summary>Where the window was when last closed: restored (in place of the size above) while it is still on a display.</summary>
     public WindowPlace? Place { get; init; }
 
+    /// <summary>As <see cref="Place"/>, still being read while the window is made (it is waited for before the window takes its size).</summary>
+    public Task<WindowPlace?>? PlaceReading { get; init; }
+
     /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
     public int QuitAfterFrames { get; init; }
 

@@ -7,7 +7,7 @@ public static class Overdraw
     /// The pixels the commands cover when all are drawn (each inside the screen and its clip; a clear covers
     /// the screen; a text its measured box), as a share of the screen's pixels.
     /// </summary>
-    public static double Of(IReadOnlyList<DrawCommand> frame, int width, int height, ITextMeasurer text)
+    public static double Of(IReadOnlyList<DrawCommand> frame, int width, int height)
     {
         double pixels = 0;
         foreach (var c in frame)
@@ -21,13 +21,15 @@ public static class Overdraw
                     pixels += Covered(c.Dest, c.Clip, width, height);
                     break;
                 case DrawKind.Text:
-                    var size = text.Measure(c.Text!, c.PixelSize, c.Style);
-                    pixels += Covered(new RectF(c.Dest.X, c.Dest.Y, size.X, size.Y), c.Clip, width, height);
+                    pixels += Covered(TextBox(c.Text!, c.PixelSize, c.Dest.X, c.Dest.Y), c.Clip, width, height);
                     break;
             }
         }
         return pixels / ((double)width * height);
     }
+
+    /// <summary>About the box a line of text covers (measuring it exactly would cost more than the count is worth).</summary>
+    public static RectF TextBox(string text, float pixelSize, float x, float y) => new(x, y, 0.6f * pixelSize * text.Length, 1.2f * pixelSize);
 
     /// <summary>The pixels of a rectangle inside the screen and the clip.</summary>
     public static double Covered(RectF r, RectF? clip, int width, int height)

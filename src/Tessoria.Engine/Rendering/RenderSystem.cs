@@ -200,6 +200,7 @@ internal sealed class RenderSystem
             backend.EndFrame();
             return;
         }
+        MakePixels(frame);
         // What this frame shares with the one before it stays still: what moves comes later in the order
         // (drawn on top). The layer is kept while it is the start of this frame and holds at least that much;
         // else it is filled again with the shared part. A frame that changed from its first command on is
@@ -229,6 +230,30 @@ internal sealed class RenderSystem
         if (from > 0) layered.DrawLayer(frame[0].Kind == DrawKind.Clear);
         Replay(layered, frame, from, frame.Count);
         layered.EndFrame();
+    }
+
+    private readonly List<Sprite> unmade = new(64);
+
+    /// <summary>
+    /// Generates, on all cores, the pixels of the frame's sprites that the backend holds no texture of yet (a
+    /// new scene's first frame makes dozens): one after another on the main thread, they are most of the
+    /// time to a new screen. Generators are pure functions of their sprite.
+    /// </summary>
+    private void MakePixels(List<DrawCommand> frame)
+    {
+        unmade.Clear();
+        foreach (var c in frame)
+            if (c.Sprite is { } s && s.backendHandle == null && !s.HasPixels && !unmade.Contains(s)) unmade.Add(s);
+        if (unmade.Count < 2) return;
+        try
+        {
+            Parallel.ForEach(unmade, s => _ = s.Pixels);
+        }
+        catch (AggregateException)
+        {
+            // A generator that fails fails again when its sprite is drawn, on the main thread, and is reported there.
+        }
+        unmade.Clear();
     }
 
     /// <summary>Forgets the backend's kept layer (its sprites' pixels changed, or the device was reset): the next frame fills it again.</summary>

@@ -20,7 +20,14 @@ public sealed class Sprite
     }
 
     public Sprite(string name, PixelBuffer pixels, HitShape shape = HitShape.Rectangle, float border = 0)
-        : this(name, pixels.Width, pixels.Height, () => pixels, shape, border) => this.pixels = pixels;
+        : this(name, pixels.Width, pixels.Height, () => pixels, shape, border)
+    {
+        this.pixels = pixels;
+        given = true;
+    }
+
+    // Pixels handed in (not made by the generator) cannot be made again: they are never let go.
+    private bool given;
 
     public string name { get; }
     public int width { get; }
@@ -31,6 +38,9 @@ public sealed class Sprite
     /// <summary>The pixels, generated on first use.</summary>
     public PixelBuffer Pixels => pixels ??= generate();
 
+    /// <summary>The pixels are at hand (handed in, or generated and not let go).</summary>
+    internal bool HasPixels => pixels != null;
+
     /// <summary>Counts changes of the pixels, so the backend knows when to upload them again.</summary>
     internal int version;
 
@@ -39,7 +49,17 @@ public sealed class Sprite
     {
         if (next.Width != width || next.Height != height) throw new ArgumentException("a sprite's new pixels must keep its size", nameof(next));
         pixels = next;
+        given = true;
         version++;
+    }
+
+    /// <summary>
+    /// Lets go of generated pixels once the backend holds them (a texture): a large picture then lives once,
+    /// not twice. Reading <see cref="Pixels"/> afterwards makes them again.
+    /// </summary>
+    internal void ReleasePixels()
+    {
+        if (!given) pixels = null;
     }
 
     /// <summary>The backend's texture for this sprite.</summary>

@@ -190,7 +190,7 @@ public sealed class MakeLevelController : BaseController
         }
         var damage = (problem.Length > 0 ? problem : parseProblem ?? "").TrimEnd('.', ' ');
         var replace = damage.Length > 0 && replaceArmed && damagedFile == damage;
-        Reset();
+        StartAfresh();
         if (!tileRegion.IsAlive()) return;
         if (damage.Length > 0 && !replace)
         {
@@ -239,7 +239,8 @@ public sealed class MakeLevelController : BaseController
         }
     }
 
-    private void Reset()
+    /// <summary>Forgets the pieces, decoys, steps and questions of the level edited before.</summary>
+    private void StartAfresh()
     {
         verdict.Cancel();
         piecesResult = "";

@@ -36,6 +36,7 @@ public sealed class ButtonLevel : MyButton
     public override void OnButtonClick()
     {
         GameState.chosenLevel = level;
+        GameState.daily = null;
         CUtils.LoadScene(GameSetup.GAME, true);
         base.OnButtonClick();
     }

@@ -6,6 +6,9 @@ public static class GameState
     public static int chosenWorld = 1;
     public static int chosenLevel = 1;
 
+    /// <summary>The date of the daily puzzle being played, or null when a world's level is.</summary>
+    public static DateOnly? daily;
+
     /// <summary>Pieces may be picked up only while this is true.</summary>
     public static bool canPlay = true;
 
@@ -17,6 +20,7 @@ public static class GameState
     {
         chosenWorld = 1;
         chosenLevel = 1;
+        daily = null;
         canPlay = true;
         hint = NewHint();
     }

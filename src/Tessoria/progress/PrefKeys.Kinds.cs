@@ -63,6 +63,7 @@ public static partial class PrefKeys
             [REGISTRADA] = new(PrefForm.PlainInt, 0, 1),
             [LEVEL_EDITOR_WORLD] = new(PrefForm.PlainInt),
             [LEVEL_EDITOR_LEVEL] = new(PrefForm.PlainInt),
+            [DAILY_BEST_STREAK] = Count,
             [WINDOW_PLACE] = new(PrefForm.PlainString),
         };
         foreach (var key in SETTINGS_DOCUMENT) kinds[key] = Downloaded;
@@ -79,6 +80,8 @@ public static partial class PrefKeys
         if (Numbered(key, UNLOCKED_LEVEL_PREFIX, 1)) return LevelNumber;
         if (Numbered(key, LEVEL_DATA_PREFIX, 2)) return Text;
         if (Numbered(key, RECEIVED_GIFT_PREFIX, 2)) return Flag;
+        // A month's solved days: bits 0 to 30, so never negative.
+        if (Numbered(key, DAILY_SOLVED_PREFIX, 2)) return Count;
         if (key.Length > DAY_ACTION_PREFIX.Length && key.StartsWith(DAY_ACTION_PREFIX, StringComparison.Ordinal)) return AnyInt;
         if (key.Length > ENTER_SCENE_PREFIX.Length && key.StartsWith(ENTER_SCENE_PREFIX, StringComparison.Ordinal)) return Count;
         if (key.Length > ACTION_TIME_SUFFIX.Length && key.EndsWith(ACTION_TIME_SUFFIX, StringComparison.Ordinal)) return Moment;

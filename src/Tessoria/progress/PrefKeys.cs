@@ -30,6 +30,7 @@ public static partial class PrefKeys
     private const string DAY_ACTION_PREFIX = "day_action_";
     private const string ACTION_TIME_SUFFIX = "_time";
     private const string ENTER_SCENE_PREFIX = "numof_enter_scene_";
+    private const string DAILY_SOLVED_PREFIX = "daily_solved_";
 
     /// <summary>"unlocked_level_world_" + W: the highest playable level of the world.</summary>
     public static string UnlockedLevel(int world) => UNLOCKED_LEVEL_PREFIX + world;
@@ -39,6 +40,15 @@ public static partial class PrefKeys
 
     /// <summary>"received_gift_" + W + "_" + L: the level gift of that level was given.</summary>
     public static string ReceivedGift(int world, int level) => RECEIVED_GIFT_PREFIX + world + "_" + level;
+
+    /// <summary>
+    /// "daily_solved_" + YYYY + "_" + M: the daily puzzles solved in that month (UTC dates), one bit a day,
+    /// bit 0 for the 1st.
+    /// </summary>
+    public static string DailySolved(int year, int month) => DAILY_SOLVED_PREFIX + year + "_" + month;
+
+    /// <summary>The longest run of consecutive daily puzzles ever solved; it only grows.</summary>
+    public const string DAILY_BEST_STREAK = "daily_best_streak";
 
     /// <summary>"day_action_" + name: the day number on which the daily action last fired.</summary>
     public static string DayAction(string action) => DAY_ACTION_PREFIX + action;

@@ -28,6 +28,9 @@ public sealed class KeyboardPlay : Behaviour
     /// <summary>The board cell the held piece was taken from; null when it came from the tray.</summary>
     private Vector2? takenFrom;
 
+    /// <summary>The piece last let go of, where Tab goes on from when none is held.</summary>
+    private int lastTaken = -1;
+
     private readonly List<Vector2> fit = new(8);
 
     private static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
@@ -52,6 +55,8 @@ public sealed class KeyboardPlay : Behaviour
         }
         // While the pointer drags a piece, the keys leave the pieces alone.
         if (region.pieces.Exists(p => p.status == Piece.Status.Dragging && p != held)) return;
+        // A player at the keys sees the focus ring on the dialogs that follow (the completion dialog's Next).
+        if (UsesKeys()) Focus.KeyUsed();
         for (var k = 0; k < Digits.Length; k++)
         {
             if (!Input.GetKeyDown(Digits[k])) continue;
@@ -92,6 +97,16 @@ public sealed class KeyboardPlay : Behaviour
         else if (Input.GetKeyDown(Key.Down)) Move(region, 0, -1);
     }
 
+    private static readonly Key[] Scheme =
+        [.. Digits, Key.Tab, Key.ShoulderLeft, Key.ShoulderRight, Key.H, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    private static bool UsesKeys()
+    {
+        foreach (var key in Scheme)
+            if (Input.GetKeyDown(key)) return true;
+        return false;
+    }
+
     private void Take(TileRegion region, Piece piece)
     {
         if (piece == held || !piece.CanPickUp()) return;
@@ -119,8 +134,6 @@ public sealed class KeyboardPlay : Behaviour
         }
         return null;
     }
-
-    private int lastTaken = -1;
 
     /// <summary>The first board cell, column by column and then row by row, where the piece's anchor fits; the first cell when none.</summary>
     private Vector2 FirstFit(TileRegion region, Piece piece)

@@ -34,7 +34,16 @@ public sealed class MainController : BaseController
     /// </summary>
     public GameObject? finishedBar;
 
+    /// <summary>The back key's way out: the level grid, or the calendar when a daily puzzle is played.</summary>
+    public GotoScene? backKey;
+
+    /// <summary>The date of the daily puzzle on the board, or null for a world's level.</summary>
+    public DateOnly? daily;
+
     private bool completeShown;
+
+    // The daily puzzle is made on a worker thread; the board is built on the first frame it is there.
+    private bool waitingForDaily;
 
     protected override void Awake()
     {
@@ -52,6 +61,12 @@ public sealed class MainController : BaseController
         base.Start();
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
+        daily = GameState.daily;
+        if (daily is { } date)
+        {
+            StartDaily(date);
+            return;
+        }
         var levelName = LevelPath.Name(world, level);
         if (levelText.IsAlive()) levelText!.text = "Level " + level;
         gameLevel = GameLevel.Load(world, level);
@@ -62,28 +77,64 @@ public sealed class MainController : BaseController
             return;
         }
         levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), Utils.LevelDataKey(world, level));
+        if (!OpenBoard(levelName)) return;
+        ProcessLevelGift();
+    }
+
+    /// <summary>Builds the board of <see cref="gameLevel"/> with <see cref="levelPrefs"/>; false when it cannot be shown.</summary>
+    private bool OpenBoard(string levelName)
+    {
         if (!tileRegion.IsAlive())
         {
             Log.Error("the game scene has no board region");
-            return;
+            return false;
         }
         tileRegion!.levelPrefs = levelPrefs;
         try
         {
-            tileRegion.Load(gameLevel, levelName);
+            tileRegion.Load(gameLevel!, levelName);
         }
         catch (LevelFormatException e)
         {
             Log.Error(LogText.Clean(e.Message) + "; leaving the game scene");
             LeaveLevel();
-            return;
+            return false;
         }
         GameState.canPlay = true;
-        ProcessLevelGift();
+        return true;
+    }
+
+    /// <summary>A daily puzzle: asked of the worker, shown when it is made; a finished one keeps no placement.</summary>
+    private void StartDaily(DateOnly date)
+    {
+        if (levelText.IsAlive()) levelText!.text = DailyText.Caption(date);
+        if (backKey.IsAlive()) backKey!.sceneIndex = GameSetup.DAILY;
+        levelPrefs = new LevelPrefs();
+        DailyPuzzles.Request(date);
+        waitingForDaily = true;
+        OpenDailyWhenMade();
+    }
+
+    private void OpenDailyWhenMade()
+    {
+        var date = daily!.Value;
+        var asset = DailyPuzzles.TryGet(date, out var failed);
+        if (failed)
+        {
+            waitingForDaily = false;
+            Log.Error("daily puzzle " + DailyPuzzle.DateText(date) + " cannot be shown; back to the calendar");
+            SceneManager.LoadScene(GameSetup.DAILY);
+            return;
+        }
+        if (asset == null) return;
+        waitingForDaily = false;
+        gameLevel = asset;
+        OpenBoard(DailyPuzzle.Name(date));
     }
 
     protected override void Update()
     {
+        if (waitingForDaily) OpenDailyWhenMade();
         if (!finishedBar.IsAlive()) return;
         var show = completeShown && !GameState.canPlay && DialogController.instance?.IsDialogShowing() != true;
         if (finishedBar!.activeSelf != show) finishedBar.SetActive(show);
@@ -92,6 +143,7 @@ public sealed class MainController : BaseController
     /// <summary>Every fourth level from the third offers a gift of hints, once per installation.</summary>
     public void ProcessLevelGift()
     {
+        if (daily != null) return;
         if (level % 4 != 3 || Utils.IsGiftReceived(world, level)) return;
         // The flag is stored before anything is shown, so a gift is never given twice.
         Utils.ReceiveGift(world, level);
@@ -120,12 +172,22 @@ public sealed class MainController : BaseController
     public void OnComplete(int numTile)
     {
         GameState.canPlay = false;
-        Utils.SetLevelData(world, level, levelPrefs.ToJson());
-        // Finishing an earlier level again unlocks nothing.
-        if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
-        // On the disk at once: a player who closes the lid while the dialog is up keeps the level.
-        CPlayerPrefs.Save();
-        Log.Info("level " + world + "-" + level + " finished and saved");
+        if (daily is { } date)
+        {
+            // The puzzle's own date is marked, whatever the clock says now.
+            DailyProgress.MarkSolved(date);
+            CPlayerPrefs.Save();
+            Log.Info("daily puzzle " + DailyPuzzle.DateText(date) + " finished; streak " + DailyProgress.Streak(DailyProgress.Today()));
+        }
+        else
+        {
+            Utils.SetLevelData(world, level, levelPrefs.ToJson());
+            // Finishing an earlier level again unlocks nothing.
+            if (level == LevelController.GetUnlockLevel(world)) LevelController.SetUnlockLevel(world, level + 1);
+            // On the disk at once: a player who closes the lid while the dialog is up keeps the level.
+            CPlayerPrefs.Save();
+            Log.Info("level " + world + "-" + level + " finished and saved");
+        }
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
         {
             if (MakerPlay.active)
@@ -139,9 +201,17 @@ public sealed class MainController : BaseController
         if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Complete, 1f);
     }
 
-    /// <summary>The next level of the world behind the fade; after the world's last level, the world selection.</summary>
+    /// <summary>
+    /// The next level of the world behind the fade; after the world's last level, the world selection; after
+    /// a daily puzzle, the calendar.
+    /// </summary>
     public static void LoadNextLevel()
     {
+        if (GameState.daily != null)
+        {
+            CUtils.LoadScene(GameSetup.DAILY, true);
+            return;
+        }
         if (GameState.chosenLevel == Const.MAX_LEVEL)
         {
             CUtils.LoadScene(GameSetup.WORLD_SELECT, true);
@@ -155,6 +225,6 @@ public sealed class MainController : BaseController
     private static void LeaveLevel()
     {
         if (MakerPlay.active) MakerPlay.Return("could not be opened");
-        else SceneManager.LoadScene(GameSetup.LEVEL_SELECT);
+        else SceneManager.LoadScene(GameState.daily != null ? GameSetup.DAILY : GameSetup.LEVEL_SELECT);
     }
 }

@@ -37,8 +37,8 @@ public static class DialogTemplates
         Ui.Button(card, "Levels", new Vector2(0, -110), new Vector2(420, 104), Theme.muted, () =>
         {
             dialog.Close();
-            CUtils.LoadScene(GameSetup.LEVEL_SELECT, true);
-        }, Theme.Pill, "Levels");
+            CUtils.LoadScene(GameState.daily != null ? GameSetup.DAILY : GameSetup.LEVEL_SELECT, true);
+        }, Theme.Pill, GameState.daily != null ? "Calendar" : "Levels");
         AudioToggles(card, -250);
         return dialog;
     }
@@ -107,15 +107,25 @@ public static class DialogTemplates
 
     public static Dialog Complete(Transform parent)
     {
-        var (dialog, card) = Frame<CompleteDialog>(parent, "CompleteDialog", new Vector2(620, 640), "Level complete!");
+        var daily = GameState.daily;
+        var (dialog, card) = Frame<CompleteDialog>(parent, "CompleteDialog", new Vector2(620, 640), daily != null ? "Puzzle solved!" : "Level complete!");
         dialog.replay = ReplayLevel;
         dialog.next = MainController.LoadNextLevel;
         var badge = Ui.Image(card, "Badge", new Vector2(0, 60), new Vector2(200, 174), Theme.gold, Theme.Hexagon);
         Ui.Icon(badge.transform, Theme.Check, 96, Theme.light);
         dialog.entrance = () => CompletionSparkles.OverDialog(badge.transform);
-        Ui.Text(card, "Level", "Level " + GameState.chosenLevel, new Vector2(0, -90), new Vector2(500, 60), Theme.BODY, Theme.inkSoft);
+        if (daily is { } date)
+        {
+            // A daily puzzle shows its date and the streak it made; Next goes back to the calendar.
+            Ui.Text(card, "Level", DailyText.Caption(date), new Vector2(0, -68), new Vector2(500, 50), Theme.BODY, Theme.inkSoft);
+            Ui.Text(card, "Streak", DailyText.Streak(DailyProgress.Streak(DailyProgress.Today())), new Vector2(0, -122), new Vector2(500, 50), Theme.BODY, Theme.ink, FontStyle.Bold);
+        }
+        else
+        {
+            Ui.Text(card, "Level", "Level " + GameState.chosenLevel, new Vector2(0, -90), new Vector2(500, 60), Theme.BODY, Theme.inkSoft);
+        }
         Ui.Button(card, "Replay", new Vector2(-140, -210), new Vector2(240, 104), Theme.muted, dialog.OnReplayClick, Theme.Pill, "Replay");
-        First(dialog, Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, "Next"));
+        First(dialog, Ui.Button(card, "Next", new Vector2(140, -210), new Vector2(240, 104), Theme.primary, dialog.OnNextClick, Theme.Pill, daily != null ? "Calendar" : "Next"));
         return dialog;
     }
 

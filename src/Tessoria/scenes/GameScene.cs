@@ -120,6 +120,7 @@ public static class GameScene
         back.useKeyCode = true;
         back.keyCode = Key.Escape;
         controller.tileRegion = tileRegion;
+        controller.backKey = back;
         controller.levelText = caption;
         controller.finishedBar = FinishedBar(root);
     }

@@ -36,6 +36,11 @@ public static class HomeScene
         play.GetComponentInChildren<Label>()!.fontSize = Theme.HEADING;
         frame.focus.firstSelected = play.GetComponent<Button>();
 
+        // The daily puzzle: today's date and the streak, on to the calendar.
+        var daily = Ui.Button<ButtonDaily>(canvas, "Daily", new Vector2(0, -385), new Vector2(480, 96), Theme.secondary, Theme.Pill, "Daily");
+        daily.label = daily.GetComponentInChildren<Label>();
+        daily.label!.fontSize = Theme.BODY;
+
         var side = new GameObject("SidePanel").AddComponent<splashScript>();
         first.sidePanel = side;
         var row = Ui.Node(canvas, "Buttons", new Vector2(0, 130), new Vector2(640, 130), Ui.Bottom);

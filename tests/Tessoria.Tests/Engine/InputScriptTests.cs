@@ -127,6 +127,20 @@ public sealed class InputScriptTests
     }
 
     [Theory]
+    [InlineData("1", Key.D1)]
+    [InlineData("9", Key.D9)]
+    [InlineData("0", Key.D0)]
+    [InlineData("D5", Key.D5)]
+    [InlineData("enter", Key.Enter)]
+    public void A_digit_names_its_own_key(string name, Key key)
+    {
+        var script = InputScript.Parse(["key " + name]);
+        var events = new List<InputEvent>();
+        script.Drain(events);
+        Assert.Equal(new InputEvent(InputEventKind.KeyDown, Key: key), events.Single());
+    }
+
+    [Theory]
     [InlineData("jump 3", "(jump 3): unknown command 'jump'")]
     [InlineData("waitfile", "expects a file name")]
     [InlineData("waitfile mark 0", "'0' is not a whole number of at least 1")]
@@ -137,6 +151,8 @@ public sealed class InputScriptTests
     [InlineData("move NaN 3", "'NaN' is not a number")]
     [InlineData("key Hyper", "'Hyper' is not a key")]
     [InlineData("key None", "'None' is not a key")]
+    [InlineData("key 12", "'12' is not a key")] // a number is not a key's place in the list
+    [InlineData("key -1", "'-1' is not a key")]
     [InlineData("drag 1 2 3", "expects 4 or 5 values")]
     [InlineData("drag 1 2 3 4 0", "'0' is not a whole number of at least 1")]
     [InlineData("screenshot", "expects a file name")]

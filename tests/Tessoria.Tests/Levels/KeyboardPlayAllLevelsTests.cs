@@ -20,8 +20,32 @@ public sealed class KeyboardPlayAllLevelsTests(ITestOutputHelper output)
         return found.OrderBy(l => l).ToList();
     }
 
+    /// <summary>
+    /// Plays the level on the board by keys: finds a solution of what the board holds, presses the keys a
+    /// player would for it (checking each piece starts where the rule puts it) and returns how many there were.
+    /// </summary>
+    private static int PlayByKeys(HeadlessHost host, string name)
+    {
+        var data = TileRegion.instance!.board!.level;
+        var solution = ExactCoverSolver.FindSolution(data);
+        Assert.True(solution != null, name + " has no solution");
+        var plan = KeyboardPlan.For(data, solution!);
+        var keys = GameObject.FindObjectOfType<KeyboardPlay>()!;
+        var step = 0;
+        foreach (var key in plan.keys)
+        {
+            host.PressKey(key);
+            if (key is Key.Enter) step++;
+            else if (keys.held != null && key is >= Key.D1 and <= Key.D9 or Key.Tab && keys.held.id == plan.steps[step].piece)
+                Assert.True(plan.steps[step].start == keys.anchor, name + " piece " + keys.held.id + " started at " + keys.anchor + ", not " + plan.steps[step].start);
+        }
+        Assert.True(host.RunUntil(() => !GameState.canPlay, 5f), name + " was not finished by " + plan.keys.Count + " keys");
+        Assert.All(TileRegion.instance!.slots.Values, s => Assert.True(s.hasCover, name + " cell " + s.position + " left open"));
+        return plan.keys.Count;
+    }
+
     [Fact]
-    public void Every_shipped_level_is_finished_by_keys_alone()
+    public void Every_shipped_level_and_a_week_of_daily_puzzles_are_finished_by_keys_alone()
     {
         var levels = ShippedLevels();
         Assert.True(levels.Count >= 240, "only " + levels.Count + " level files found");
@@ -34,41 +58,44 @@ public sealed class KeyboardPlayAllLevelsTests(ITestOutputHelper output)
         }
         Log.Written += OnLog;
         var counts = new List<int>();
+        var daily = new List<int>();
         try
         {
+            GameState.daily = null;
             foreach (var (world, level) in levels)
             {
-                var name = LevelPath.Name(world, level);
-                var data = GameLevel.Load(world, level)!.Parse(name);
-                var solution = ExactCoverSolver.FindSolution(data);
-                Assert.True(solution != null, name + " has no solution");
-                var plan = KeyboardPlan.For(data, solution!);
                 // The level gift would open over the board; it has been had.
                 Utils.ReceiveGift(world, level);
                 GameState.chosenWorld = world;
                 GameState.chosenLevel = level;
                 host.LoadScene(GameSetup.GAME);
                 host.Step();
-                var keys = GameObject.FindObjectOfType<KeyboardPlay>()!;
-                var step = 0;
-                foreach (var key in plan.keys)
+                counts.Add(PlayByKeys(host, LevelPath.Name(world, level)));
+            }
+            // A week, as the daily puzzles grow harder from Monday to Sunday.
+            for (var date = new DateOnly(2026, 12, 21); date <= new DateOnly(2026, 12, 27); date = date.AddDays(1))
+            {
+                GameState.daily = date;
+                host.LoadScene(GameSetup.GAME);
+                // The puzzle is made on a worker thread: real time passes until it is on the board.
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (TileRegion.instance?.board == null)
                 {
-                    host.PressKey(key);
-                    if (key is Key.Enter) step++;
-                    else if (keys.held != null && key is >= Key.D1 and <= Key.D9 or Key.Tab && keys.held.id == plan.steps[step].piece)
-                        Assert.True(plan.steps[step].start == keys.anchor, name + " piece " + keys.held.id + " started at " + keys.anchor + ", not " + plan.steps[step].start);
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the daily puzzle of " + date + " never reached the board");
+                    host.Step();
+                    Thread.Sleep(1);
                 }
-                Assert.True(host.RunUntil(() => !GameState.canPlay, 5f), name + " was not finished by " + plan.keys.Count + " keys");
-                Assert.All(TileRegion.instance!.slots.Values, s => Assert.True(s.hasCover, name + " cell " + s.position + " left open"));
-                counts.Add(plan.keys.Count);
+                daily.Add(PlayByKeys(host, "daily " + date));
             }
         }
         finally
         {
+            GameState.daily = null;
             Log.Written -= OnLog;
         }
         Assert.Empty(errors);
         counts.Sort();
         output.WriteLine("levels " + counts.Count + ": keys per level median " + counts[counts.Count / 2] + ", min " + counts[0] + ", max " + counts[^1] + ", total " + counts.Sum());
+        output.WriteLine("daily puzzles Monday to Sunday: " + string.Join(", ", daily) + " keys");
     }
 }

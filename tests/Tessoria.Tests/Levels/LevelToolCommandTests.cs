@@ -58,7 +58,38 @@ public sealed class LevelToolCommandTests
         }
     }
 
+    [Fact]
+    public void The_daily_command_writes_the_dates_puzzle_as_the_game_makes_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("daily");
+        try
+        {
+            var (code, output) = Run("daily", "2027-02-14", "--out", dir.FullName);
+            Assert.Equal(0, code);
+            var file = Path.Combine(dir.FullName, "Daily_2027-02-14.json");
+            Assert.True(File.Exists(file), output);
+            var expected = DailyPuzzle.Generate(new DateOnly(2027, 2, 14));
+            Assert.Equal(expected.asset.ToJson() + "\n", File.ReadAllText(file));
+            Assert.Contains("Daily/2027-02-14: ", output);
+            Assert.Contains("rating " + expected.difficulty.score, output);
+            // The file reads back as a level asset with the two texts only, and the checker passes it.
+            Assert.Empty(LevelChecker.CheckJson(File.ReadAllText(file), "daily", LevelLimits.MAX_WORLD));
+
+            // Without --out the level is printed.
+            (code, output) = Run("daily", "2027-02-14");
+            Assert.Equal(0, code);
+            Assert.Contains(expected.asset.ToJson(), output);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
+    [InlineData(new[] { "daily" }, "daily needs one date, like 2026-12-25")]
+    [InlineData(new[] { "daily", "2027-13-01" }, "daily needs a date like 2026-12-25, not '2027-13-01'")]
+    [InlineData(new[] { "daily", "2027-01-01", "--seed", "3" }, "unknown option --seed")]
     [InlineData(new[] { "generate", "--world", "5" }, "--world needs a whole number from 1 to 4")]
     [InlineData(new[] { "generate", "--level", "3" }, "--level needs --world")]
     [InlineData(new[] { "generate", "--seed", "-4" }, "--seed needs a non-negative whole number")]
@@ -78,7 +109,7 @@ public sealed class LevelToolCommandTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var command in new[] { "generate", "check", "stats", "solve" })
+        foreach (var command in new[] { "generate", "check", "stats", "solve", "daily" })
             Assert.Contains("  " + command + " ", output);
     }
 }

@@ -53,6 +53,10 @@ public sealed class LevelControllerTests
         Assert.Contains(log.Errors, e => e.Contains("'unlocked_level_world_4'", StringComparison.Ordinal));
         Assert.Equal(1, LevelController.GetUnlockLevel(2));
         Assert.Equal(500, CPlayerPrefs.GetInt("unlocked_level_world_3"));
-        Assert.DoesNotContain("500", PlayerPrefs.GetString("unlocked_level_world_3"), StringComparison.Ordinal);
+        // The stored text is the cipher, not the number: a random cipher text may happen to hold the digits "500",
+        // so the check is that the text does not read as a number at all.
+        var stored = PlayerPrefs.GetString("unlocked_level_world_3");
+        Assert.False(string.IsNullOrEmpty(stored));
+        Assert.False(int.TryParse(stored, out _), $"stored in the clear: {stored}");
     }
 }

@@ -44,9 +44,9 @@ public sealed partial class PrefKeysTests
             .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
             .Concat(PrefKeys.SETTINGS_DOCUMENT)
             .Concat([PrefKeys.UnlockedLevel(4), PrefKeys.LevelData(2, 17), PrefKeys.ReceivedGift(3, 8), PrefKeys.DayAction("daily_gift"),
-                PrefKeys.ActionTime("daily_gift"), PrefKeys.EnterScene("Home")]);
+                PrefKeys.ActionTime("daily_gift"), PrefKeys.EnterScene("Home"), PrefKeys.DailySolved(2026, 12)]);
         Assert.All(named, key => Assert.True(PrefKeys.KindOf(key) != null, "'" + key + "' has no kind: give it one in PrefKeys.KindOf, or the file check cannot judge its values"));
-        Assert.All(["coins_x", "unlocked_level_world_", "unlocked_level_world_a", "level_data_1", "received_gift_1_2_3", "_time", "day_action_"],
+        Assert.All(["coins_x", "unlocked_level_world_", "unlocked_level_world_a", "level_data_1", "received_gift_1_2_3", "_time", "day_action_", "daily_solved_2026"],
             key => Assert.Null(PrefKeys.KindOf(key)));
     }
 

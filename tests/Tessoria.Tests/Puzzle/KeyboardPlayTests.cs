@@ -55,6 +55,12 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.False(GameState.canPlay);
         Assert.All(bed.region.slots.Values, s => Assert.True(s.hasCover));
         Assert.Empty(bed.errors);
+
+        // The completion dialog that follows shows the ring on Next, for a player at the keys.
+        Assert.True(bed.host.RunUntil(() => DialogController.instance!.IsDialogShowing(DialogType.Complete), 5f));
+        bed.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.Equal("Next", Focus.current?.name);
+        Assert.True(Focus.ringShown);
     }
 
     [Fact]

@@ -59,11 +59,14 @@ public sealed class PuzzleWindowTests
     public void A_piece_dragged_in_the_window_lands_on_its_cells()
     {
         var plan = Measure();
-        var script = new List<string> { "wait 20", "screenshot before.png", "move " + Px(plan.From), "wait 2", "down", "wait 6" };
+        var script = new List<string> { "wait 20", "waitfile before 1200", "screenshot before.png", "move " + Px(plan.From), "wait 2", "down", "wait 6" };
         foreach (var p in Steps(plan.From, plan.To)) script.Add("move " + Px(p));
-        script.AddRange(["wait 3", "up", "wait 60", "screenshot after.png", "quit"]);
+        script.AddRange(["wait 3", "up", "wait 60", "waitfile after 1200", "screenshot after.png", "quit"]);
         using var game = GameProcess.StartWithScript(script, "--level", "1", "1", "--window", WIDTH + "x" + HEIGHT);
+        // What the player sees is checked too: the window's own pixels against each screenshot.
+        var shown = new Dictionary<string, PngImage> { ["before"] = game.LookAtWindow("before"), ["after"] = game.LookAtWindow("after") };
         Assert.Equal(0, game.WaitForExit());
+        game.AssertWindowShowed(shown);
         Assert.Contains("scene loaded: Game", game.Output);
         Assert.DoesNotContain("[error]", game.Output);
 

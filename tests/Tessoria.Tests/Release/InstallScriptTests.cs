@@ -10,6 +10,7 @@ public sealed class InstallScriptTests
     [InlineData(null, false)]
     [InlineData("my data", true)]
     [InlineData("relative/ignored", false)]
+    [InlineData("odd $name 100%", true)]
     public void Install_puts_the_game_menu_entry_icons_and_command_in_the_users_folders_and_uninstall_takes_them_away_but_not_the_progress(
         string? xdgDataHome, bool absolute)
     {
@@ -29,7 +30,7 @@ public sealed class InstallScriptTests
         var app = Path.Combine(dataHome, "tessoria-game");
         Assert.True(File.Exists(Path.Combine(app, "Resources", "Levels", "World_4", "Level_60.json")), output);
         var desktop = File.ReadAllLines(Path.Combine(dataHome, "applications", "tessoria.desktop"));
-        Assert.Contains("Exec=\"" + Path.Combine(app, "Tessoria") + "\"", desktop);
+        Assert.Contains("Exec=" + DesktopExec(Path.Combine(app, "Tessoria")), desktop);
         Assert.Contains("Icon=tessoria", desktop);
         foreach (var size in AppIcon.SIZES)
             Assert.True(File.Exists(Path.Combine(dataHome, "icons", "hicolor", size + "x" + size, "apps", "tessoria.png")), "no " + size + " px icon");
@@ -80,6 +81,21 @@ public sealed class InstallScriptTests
         Assert.Equal(2, code);
         Assert.Contains("--uninstall", output);
         Assert.False(Directory.Exists(folder.File("home")));
+    }
+
+    /// <summary>
+    /// A path as a desktop entry's Exec line quotes it: inside double quotes ", `, $ and \ take a backslash; then,
+    /// as in every string of the file, each backslash is doubled; a % is written %%.
+    /// </summary>
+    private static string DesktopExec(string path)
+    {
+        var quoted = new System.Text.StringBuilder();
+        foreach (var ch in path)
+        {
+            if (ch is '"' or '`' or '$' or '\\') quoted.Append('\\');
+            quoted.Append(ch);
+        }
+        return "\"" + quoted.ToString().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "%%", StringComparison.Ordinal) + "\"";
     }
 
     private static (int code, string output) Run(string program, Dictionary<string, string?> environment, params string[] args)

@@ -24,13 +24,32 @@ public sealed class PackagingTests
         return b;
     }
 
-    private static byte[] Pe(ushort machine)
+    /// <summary>A PE32+ file for the machine; with imports, one section holds its import table at RVA 0x1000.</summary>
+    private static byte[] Pe(ushort machine, params string[] imports)
     {
-        var b = new byte[0x100];
+        var b = new byte[0x400];
         b[0] = (byte)'M'; b[1] = (byte)'Z';
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0x3C), 0x80);
         b[0x80] = (byte)'P'; b[0x81] = (byte)'E';
         BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(0x84), machine);
+        if (imports.Length == 0) return b;
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(0x86), 1); // sections
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(0x94), 0xF0); // optional header size
+        const int optional = 0x98;
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(optional), 0x20B);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(optional + 120), 0x1000); // import table RVA
+        const int section = optional + 0xF0;
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(section + 8), 0x200); // virtual size
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(section + 12), 0x1000); // virtual address
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(section + 16), 0x200); // raw size
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(section + 20), 0x200); // raw offset
+        var nameAt = 0x100;
+        for (var i = 0; i < imports.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(0x200 + 20 * i + 12), (uint)(0x1000 + nameAt));
+            System.Text.Encoding.ASCII.GetBytes(imports[i]).CopyTo(b, 0x200 + nameAt);
+            nameAt += imports[i].Length + 1;
+        }
         return b;
     }
 
@@ -126,6 +145,19 @@ public sealed class PackagingTests
         using var temp = new TempFolder();
         File.WriteAllBytes(temp.File("lib"), bytes);
         Assert.Equal(problem, BuildCheck.Kind(Target.Find(rid)!, temp.File("lib")));
+    }
+
+    [Fact]
+    public void A_windows_library_that_needs_a_dll_neither_windows_nor_the_build_brings_is_named()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllBytes(temp.File("SDL2.dll"), Pe(0x8664, "KERNEL32.dll", "api-ms-win-crt-heap-l1-1-0.dll", "VCRUNTIME140.dll", "openal.dll"));
+        File.WriteAllBytes(temp.File("openal.dll"), Pe(0x8664));
+        Assert.Equal(["KERNEL32.dll", "api-ms-win-crt-heap-l1-1-0.dll", "VCRUNTIME140.dll", "openal.dll"], BuildCheck.PeImports(File.ReadAllBytes(temp.File("SDL2.dll"))));
+        Assert.Equal(["SDL2.dll needs VCRUNTIME140.dll, which Windows does not bring and the build lacks"], BuildCheck.UnmetImports(temp.Path, "SDL2.dll"));
+        // Shipped beside it, the runtime is found.
+        File.WriteAllBytes(temp.File("VCRUNTIME140.dll"), Pe(0x8664));
+        Assert.Empty(BuildCheck.UnmetImports(temp.Path, "SDL2.dll"));
     }
 
     [Fact]

@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using Tessoria.AdsServer;
+using Tessoria.Engine;
 using Tessoria.Release;
+using Tessoria.Tests.Engine.Web;
+using Tessoria.Tests.HouseAds;
 
 namespace Tessoria.Tests.Release;
 
@@ -39,6 +43,44 @@ public sealed class ReleaseArchiveTests
         var shot = game.Screenshot("shot.png");
         // The home screen's flower (its gold middle tile) is drawn.
         Assert.True(shot.CountNear(Theme.gold, 245, 240, 50, 45, 0.12f) > 1000, "the home screen is not drawn");
+    }
+
+    /// <summary>
+    /// The browser driver, the JSON records and the engine's components find members by reflection: the trimmed
+    /// build must still play a level to its end and draw the house interstitial that Chromium rendered.
+    /// </summary>
+    [BrowserFact(NeedsDisplay = true)]
+    public async Task The_unpacked_build_plays_a_level_to_its_end_and_shows_a_house_interstitial_drawn_by_the_browser()
+    {
+        using var folder = new TempFolder();
+        var root = ReleaseBuild.Unpack(ReleaseBuild.LinuxArchive, folder.File("game"));
+        await using var server = await AdsServerHost.StartAsync(new AdsServerOptions
+        {
+            DataDir = folder.File("server"),
+            Port = 0,
+            SeedFile = HouseAdsWindowTests.HouseFirstSeed(folder.Path),
+        });
+        var environment = ReleaseBuild.EnvironmentWithoutDotnet();
+        // The browser is found on the PATH, which here has lost the system's folders with dotnet: it is named instead.
+        environment[ChromiumWebEngine.ExecutableVariable] = ChromiumWebEngine.FindExecutable();
+        // A player outside the European list: no consent panel comes before the interstitial.
+        environment["LC_ALL"] = "en_US.UTF-8";
+        // Level 1 played to its end by dragging every piece home; the finished level asks for the interstitial.
+        var (drags, _) = Tessoria.Tests.Ads.AdsWindowTests.FinishingLevelOne();
+        static string Px(System.Numerics.Vector2 p) => (int)MathF.Round(p.X) + " " + (int)MathF.Round(p.Y);
+        var script = new List<string> { "wait 60" };
+        foreach (var (from, to) in drags) script.AddRange(["drag " + Px(from) + " " + Px(to) + " 10", "wait 50"]);
+        script.AddRange(["wait 240", "screenshot inter.png", "key Escape", "wait 30", "quit"]);
+        using var game = GameProcess.StartProgram(Path.Combine(root, "Tessoria"), environment, script,
+            "--window", "540x960", "--ads-server", server.BaseUrl, "--level", "1", "1");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html", StringComparison.Ordinal),
+            game.Output);
+        Assert.Contains("aaa OvNuestraController-373: CallFromJS[ua=", game.Output);
+        Assert.DoesNotContain("[error]", game.Output);
+        var shot = game.Screenshot("inter.png");
+        var page = shot.CountNear(Color.Hex("#2B1055"), 0, 60, 540, 900, 0.06f);
+        Assert.True(page > 540 * 960 / 4, page + " page pixels in the house colour");
     }
 
     [Fact]

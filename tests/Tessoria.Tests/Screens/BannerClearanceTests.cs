@@ -27,7 +27,7 @@ public sealed class BannerClearanceTests(BannerNetwork network) : IClassFixture<
     public static TheoryData<int, int, int, AdPosition> ScreensSizesAndEdges()
     {
         var data = new TheoryData<int, int, int, AdPosition>();
-        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP })
+        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DAILY })
         {
             foreach (var (w, h) in new[] { (540, 960), (400, 700), (1280, 720), (720, 1560), (1080, 2400) })
                 data.Add(scene, w, h, AdPosition.Bottom);

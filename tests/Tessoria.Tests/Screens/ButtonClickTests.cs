@@ -17,7 +17,7 @@ public sealed class ButtonClickTests : IDisposable
     public static TheoryData<int, DialogType?> Places()
     {
         var data = new TheoryData<int, DialogType?>();
-        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP })
+        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DAILY })
             data.Add(scene, null);
         foreach (var type in Enum.GetValues<DialogType>()) data.Add(GameSetup.HOME, type);
         return data;

@@ -85,9 +85,13 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.True(Focus.ringShown);
         Assert.Equal("Play", Focused());
         Press(Key.Tab);
-        Assert.Equal("Rate", Focused()); // the row of round buttons below Play, from the left
+        Assert.Equal("Daily", Focused()); // the daily puzzle's button, below Play
+        Press(Key.Tab);
+        Assert.Equal("Rate", Focused()); // the row of round buttons below it, from the left
         Press(Key.Right);
         Assert.Equal("MoreGames", Focused());
+        Press(Key.Up);
+        Assert.Equal("Daily", Focused());
         Press(Key.Up);
         Assert.Equal("Play", Focused());
         PressWithShift(Key.Tab);
@@ -125,6 +129,7 @@ public sealed class KeyboardFocusTests : IDisposable
         game.Open(GameSetup.HOME);
         Press(Key.Tab);
         Press(Key.Tab);
+        Press(Key.Tab);
         var rate = game.Find("Design/Buttons/Rate");
         // The ring is drawn sliced, in pieces: their bounds are the ring's.
         var ring = Bounds(game.host.LastFrame.Where(c => c.Sprite == Theme.FocusRing));
@@ -147,6 +152,7 @@ public sealed class KeyboardFocusTests : IDisposable
     public void A_dialog_holds_the_focus_on_its_default_button_and_gives_it_back_when_it_closes()
     {
         game.Open(GameSetup.HOME);
+        Press(Key.Tab);
         Press(Key.Tab);
         Press(Key.Tab);
         Assert.Equal("Rate", Focused());
@@ -257,7 +263,10 @@ public sealed class KeyboardFocusTests : IDisposable
         game.Open(GameSetup.HOME);
         Tap(PadButton.DpadDown); // shows the ring
         Tap(PadButton.RightShoulder);
+        Assert.Equal("Daily", Focused());
+        Tap(PadButton.RightShoulder);
         Assert.Equal("Rate", Focused());
+        Tap(PadButton.LeftShoulder);
         Tap(PadButton.LeftShoulder);
         Assert.Equal("Play", Focused());
         Tap(PadButton.A);
@@ -267,5 +276,18 @@ public sealed class KeyboardFocusTests : IDisposable
         Tap(PadButton.B);
         game.LetFadeFinish();
         Assert.Equal(HomeScene.NAME, game.sceneName);
+    }
+
+    [Fact]
+    public void A_screen_at_rest_with_the_ring_shown_draws_nothing_new()
+    {
+        game.Open(GameSetup.HOME);
+        Press(Key.Tab);
+        Press(Key.Tab);
+        game.host.Run(1f);
+        var drawn = game.host.FramesDrawn;
+        game.host.Run(2f);
+        Assert.True(Focus.ringShown);
+        Assert.Equal(drawn, game.host.FramesDrawn);
     }
 }

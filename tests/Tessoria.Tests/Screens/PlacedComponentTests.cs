@@ -43,7 +43,7 @@ public sealed class PlacedComponentTests
     {
         var types = new HashSet<Type>();
         using var folder = new TempFolder();
-        foreach (var index in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DEMO, GameSetup.LEVEL_MAKER })
+        foreach (var index in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.GAME, GameSetup.SHOP, GameSetup.DAILY, GameSetup.DEMO, GameSetup.LEVEL_MAKER })
         {
             var host = new HeadlessHost();
             PlayerPrefs.UseFolder(folder.Path);

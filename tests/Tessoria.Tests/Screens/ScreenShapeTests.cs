@@ -11,7 +11,7 @@ public sealed class ScreenShapeTests : IDisposable
     public static TheoryData<int, int, int> ScreensAndSizes()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.SHOP })
+        foreach (var scene in new[] { GameSetup.HOME, GameSetup.WORLD_SELECT, GameSetup.LEVEL_SELECT, GameSetup.SHOP, GameSetup.DAILY })
             foreach (var (w, h) in new[] { (540, 960), (1080, 2400), (1280, 720), (800, 800), (320, 480) })
                 data.Add(scene, w, h);
         return data;

@@ -73,17 +73,21 @@ public sealed class ScreensWindowTests
         var plan = Measure();
         var script = new List<string>
         {
-            "wait 40", "screenshot home.png",
+            "wait 40", "waitfile home 1200", "screenshot home.png",
             "click " + Px(plan.play), "wait 70",
             "wait 50", "key Escape", "wait 40", // the first visit's daily gift
-            "click " + Px(plan.world1), "wait 70", "screenshot levels.png",
-            "click " + Px(plan.level1), "wait 80", "screenshot board.png",
+            "click " + Px(plan.world1), "wait 70", "waitfile levels 1200", "screenshot levels.png",
+            "click " + Px(plan.level1), "wait 80", "waitfile board 1200", "screenshot board.png",
         };
         foreach (var (from, to) in plan.drags) script.AddRange(["drag " + Px(from) + " " + Px(to) + " 10", "wait 50"]);
-        script.AddRange(["wait 120", "screenshot complete.png", "click " + Px(plan.next), "wait 80", "screenshot next.png", "quit"]);
+        script.AddRange(["wait 120", "waitfile complete 1200", "screenshot complete.png", "click " + Px(plan.next), "wait 80", "waitfile next 1200", "screenshot next.png", "quit"]);
 
         using var game = GameProcess.StartWithScript(script, "--window", WIDTH + "x" + HEIGHT);
+        // Each screenshot is checked against what the window itself showed of the same frame.
+        var shown = new Dictionary<string, PngImage>();
+        foreach (var mark in new[] { "home", "levels", "board", "complete", "next" }) shown[mark] = game.LookAtWindow(mark);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        game.AssertWindowShowed(shown, _ => (WIDTH, HEIGHT));
         KeepScreenshots(game, "home.png", "levels.png", "board.png", "complete.png", "next.png");
 
         var home = game.Screenshot("home.png");

@@ -145,8 +145,19 @@ public sealed class GameProcess : IDisposable
 
     private string? window;
 
-    /// <summary>The game's X window (found with xdotool once it exists).</summary>
-    public string Window => window ??= Xdotool.WindowOf(this);
+    /// <summary>The game's X window, once it exists (waited for up to the default timeout).</summary>
+    public string Window => window ??= FindWindow();
+
+    private string FindWindow()
+    {
+        var deadline = DateTime.UtcNow + DefaultTimeout;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (XWindowImage.FindWindow(process.Id, "Tessoria") is { } found) return found;
+            Thread.Sleep(50);
+        }
+        throw new InvalidOperationException("the game's window never appeared; output:\n" + Output);
+    }
 
     /// <summary>
     /// Waits until the script reaches "waitfile <paramref name="mark"/>", reads the window's pixels off the X
@@ -160,6 +171,35 @@ public sealed class GameProcess : IDisposable
         then?.Invoke();
         File.WriteAllText(PathOf(mark), "");
         return shown;
+    }
+
+    /// <summary>
+    /// For each mark, the window's pixels read by <see cref="LookAtWindow"/> against the screenshot MARK.png the
+    /// script took of the same frame right after, of the size <paramref name="size"/> gives for the mark (all
+    /// marks the window's starting size when left out). TESSORIA_SHOTS_DIR, when set, keeps both pictures.
+    /// </summary>
+    public void AssertWindowShowed(IReadOnlyDictionary<string, PngImage> shown, Func<string, (int, int)>? size = null)
+    {
+        var keep = Environment.GetEnvironmentVariable("TESSORIA_SHOTS_DIR");
+        var faults = new List<string>();
+        foreach (var (mark, window) in shown)
+        {
+            var drawn = Screenshot(mark + ".png");
+            if (size?.Invoke(mark) is { } expected && (drawn.Width, drawn.Height) != expected)
+                faults.Add(mark + ": the game drew " + drawn.Width + "x" + drawn.Height + ", not " + expected);
+            var (count, where) = PngImage.Differences(window, drawn);
+            // A pixel in a thousand leaves room for a glyph's edge; a stale picture differs in half the window.
+            if (count > drawn.Width * drawn.Height / 1000)
+                faults.Add(mark + ": the window shows " + count + " of " + drawn.Width * drawn.Height + " pixels unlike the frame drawn, " + where);
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                var name = Path.Combine(keep, Path.GetFileName(WorkDir) + "-" + mark);
+                window.Save(name + "-window.png");
+                File.Copy(PathOf(mark + ".png"), name + "-drawn.png", true);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// <summary>The game's log file in its data folder ("" when it wrote none).</summary>

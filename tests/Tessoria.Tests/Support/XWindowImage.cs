@@ -51,6 +51,19 @@ public static class XWindowImage
     [DllImport(X11)]
     private static extern int XSync(IntPtr display, bool discard);
 
+    [DllImport(X11)]
+    private static extern int XQueryTree(IntPtr display, UIntPtr window, out UIntPtr root, out UIntPtr parent, out IntPtr children, out uint count);
+
+    [DllImport(X11)]
+    private static extern UIntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, UIntPtr window, UIntPtr property, long offset, long length, bool delete,
+        UIntPtr type, out UIntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    [DllImport(X11)]
+    private static extern int XFetchName(IntPtr display, UIntPtr window, out IntPtr name);
+
     // Xlib's default error handler ends the process; a window that went away must only fail the capture.
     private static readonly ErrorHandler Ignore = (_, _) => 0;
     private static bool handlerSet;
@@ -112,6 +125,57 @@ public static class XWindowImage
             {
                 XCloseDisplay(display);
             }
+        }
+    }
+
+    /// <summary>The id ("0x...") of the top-level window of that process with that title, or null while there is none.</summary>
+    public static string? FindWindow(int pid, string title)
+    {
+        lock (Ignore)
+        {
+            var display = Open();
+            try
+            {
+                var root = XDefaultRootWindow(display);
+                var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
+                if (pidAtom == UIntPtr.Zero) return null;
+                if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0) return null;
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        var window = new UIntPtr((ulong)Marshal.ReadInt64(children, i * 8));
+                        if (PidOf(display, window, pidAtom) != pid) continue;
+                        if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero) continue;
+                        var text = Marshal.PtrToStringUTF8(name);
+                        XFree(name);
+                        if (text == title) return "0x" + ((ulong)window).ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+                finally
+                {
+                    if (children != IntPtr.Zero) XFree(children);
+                }
+                return null;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+    }
+
+    private static long PidOf(IntPtr display, UIntPtr window, UIntPtr pidAtom)
+    {
+        // XA_CARDINAL is 6; a 32-bit property comes back as a C long.
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, new UIntPtr(6), out _, out var format, out var items, out _, out var data) != 0) return -1;
+        try
+        {
+            return format == 32 && items == 1 ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            if (data != IntPtr.Zero) XFree(data);
         }
     }
 

@@ -117,10 +117,12 @@ public sealed class DemoWindowTests
     public void A_window_resized_from_outside_refits_the_scene()
     {
         var layout = Measure(400, 700);
-        using var game = GameProcess.StartWithScript(["waitsize 400 700 900", "wait 5", "screenshot resized.png", "quit"], "--demo");
+        using var game = GameProcess.StartWithScript(["waitsize 400 700 900", "wait 5", "waitfile resized 1200", "screenshot resized.png", "quit"], "--demo");
         Assert.True(game.WaitForLine("scene loaded: Demo"), "the game started: " + game.Output);
         Xdotool.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Tessoria$", "windowsize", "%1", "400", "700");
+        var shown = new Dictionary<string, PngImage> { ["resized"] = game.LookAtWindow("resized") };
         Assert.Equal(0, game.WaitForExit());
+        game.AssertWindowShowed(shown, _ => (400, 700));
 
         Assert.DoesNotContain("did not become", game.Output);
         var shot = game.Screenshot("resized.png");

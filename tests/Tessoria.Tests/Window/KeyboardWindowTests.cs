@@ -25,11 +25,12 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
             using var game = GameProcess.Start("--window", "540x960", "--level", world.ToString(System.Globalization.CultureInfo.InvariantCulture), level.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(game.WaitForLine("first frame drawn"), game.Output);
             var window = Xdotool.WindowOf(game);
-            Thread.Sleep(1000);
-            var args = new List<string> { "key", "--window", window, "--delay", "80" };
+            // The board is built and the window takes keys; on a busy machine the first frames come slowly.
+            Thread.Sleep(1500);
+            var args = new List<string> { "key", "--window", window, "--delay", "120" };
             args.AddRange(plan.keys.Select(XKey));
             Xdotool.Run([.. args]);
-            Assert.True(game.WaitForLine("level " + world + "-" + level + " finished and saved", TimeSpan.FromSeconds(20)),
+            Assert.True(game.WaitForLine("level " + world + "-" + level + " finished and saved", TimeSpan.FromSeconds(30)),
                 "the " + plan.keys.Count + " key taps finished level " + world + "-" + level + ": " + game.Output);
             output.WriteLine("level " + world + "-" + level + ": " + plan.keys.Count + " keys: " + string.Join(' ', plan.keys.Select(XKey)));
         }

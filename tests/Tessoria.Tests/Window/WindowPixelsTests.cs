@@ -74,7 +74,7 @@ public sealed class WindowPixelsTests
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
         Assert.DoesNotContain("did not become", game.Output);
 
-        AssertShown(game, shown, mark => mark == "resized" ? (resizedW, resizedH) : (width, height));
+        game.AssertWindowShowed(shown, mark => mark == "resized" ? (resizedW, resizedH) : (width, height));
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -84,7 +84,7 @@ public sealed class WindowPixelsTests
         var shown = new Dictionary<string, PngImage> { ["start"] = game.LookAtWindow("start") };
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("scene loaded: Game", game.Output);
-        AssertShown(game, shown, _ => (720, 1280));
+        game.AssertWindowShowed(shown, _ => (720, 1280));
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -111,31 +111,6 @@ public sealed class WindowPixelsTests
             ["focused"] = game.LookAtWindow("focused"),
         };
         Assert.Equal(0, game.WaitForExit());
-        AssertShown(game, shown, _ => (540, 960));
-    }
-
-    /// <summary>Each mark's window pixels against the screenshot the game took of the same frame.</summary>
-    private static void AssertShown(GameProcess game, Dictionary<string, PngImage> shown, Func<string, (int, int)> size)
-    {
-        var keep = Environment.GetEnvironmentVariable("TESSORIA_SHOTS_DIR");
-        var faults = new List<string>();
-        foreach (var mark in shown.Keys)
-        {
-            var drawn = game.Screenshot(mark + ".png");
-            var expected = size(mark);
-            if ((drawn.Width, drawn.Height) != expected) faults.Add(mark + ": the game drew " + drawn.Width + "x" + drawn.Height + ", not " + expected);
-            var (count, where) = PngImage.Differences(shown[mark], drawn);
-            // A pixel in a thousand leaves room for a glyph's edge; a stale picture differs in half the window.
-            if (count > drawn.Width * drawn.Height / 1000)
-                faults.Add(mark + ": the window shows " + count + " of " + drawn.Width * drawn.Height + " pixels unlike the frame drawn, " + where);
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                var name = Path.Combine(keep, Path.GetFileName(game.WorkDir) + "-" + mark);
-                shown[mark].Save(name + "-window.png");
-                File.Copy(game.PathOf(mark + ".png"), name + "-drawn.png", true);
-            }
-        }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        game.AssertWindowShowed(shown, _ => (540, 960));
     }
 }

@@ -37,9 +37,10 @@ refresh_caches() {
   fi
 }
 
-# Quotes a path for a desktop entry's Exec line: in double quotes, with ", `, $ and \ escaped.
+# A path as a desktop entry's Exec line takes it: in double quotes, with ", `, $ and \ escaped by a
+# backslash; then, as in every value of the file, each backslash doubled, and a % written %%.
 exec_quoted() {
-  printf '"%s"' "$(printf '%s' "$1" | sed -e 's/[\\"`$]/\\&/g')"
+  printf '"%s"' "$(printf '%s' "$1" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')"
 }
 
 uninstall() {
@@ -71,8 +72,10 @@ install() {
     mv "$app_dir.new" "$app_dir"
   fi
   mkdir -p "$(dirname "$desktop_file")"
-  sed -e "s|^Exec=.*|Exec=$(exec_quoted "$app_dir/Tessoria" | sed -e 's/[|&\\]/\\&/g')|" \
-      -e "s|^TryExec=.*||" "$app_dir/tessoria.desktop" > "$desktop_file.new"
+  {
+    grep -v '^Exec=' "$app_dir/tessoria.desktop"
+    printf 'Exec=%s\n' "$(exec_quoted "$app_dir/Tessoria")"
+  } > "$desktop_file.new"
   mv "$desktop_file.new" "$desktop_file"
   for size in $sizes; do
     if [ -f "$app_dir/icons/tessoria-$size.png" ]; then

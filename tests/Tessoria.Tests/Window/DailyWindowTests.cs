@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using Tessoria.Engine;
+
+namespace Tessoria.Tests.Window;
+
+/// <summary>
+/// The daily puzzle in a real window: the home screen's Daily button leads to the calendar with today
+/// ringed; today's puzzle, opened with --daily, is solved by drags and the completion dialog shows. Where
+/// to click and drag is measured on the headless host at the window's size, on the same date.
+/// </summary>
+public sealed class DailyWindowTests
+{
+    private const int WIDTH = 540;
+    private const int HEIGHT = 960;
+
+    private static string Px(Vector2 p) =>
+        ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture) + " " + ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture);
+
+    private static int Near(PngImage image, Vector2 at, Color color, int half = 4) =>
+        image.CountNear(color, (int)MathF.Round(at.X) - half, (int)MathF.Round(at.Y) - half, 2 * half + 1, 2 * half + 1, 0.1f);
+
+    [WindowFact]
+    public void The_daily_button_opens_the_calendar_with_today_ringed()
+    {
+        var today = DailyProgress.Today();
+        Vector2 button, todayCell;
+        {
+            var host = new HeadlessHost(WIDTH, HEIGHT);
+            GameSetup.RegisterScenes();
+            host.LoadScene(GameSetup.HOME);
+            host.Step();
+            button = host.ScreenPointOf(GameObject.Find("Daily")!.transform);
+            host.LoadScene(GameSetup.DAILY);
+            host.Step();
+            int cell = DailyPuzzle.WeekdayIndex(new DateOnly(today.Year, today.Month, 1)) + today.Day - 1;
+            // Beside the day's number, on the ring of the cell.
+            todayCell = host.ScreenPointOf(GameObject.Find("Day" + cell)!.transform) + new Vector2(0, 12);
+        }
+        using var game = GameProcess.StartWithScript(
+            ["wait 30", "screenshot home.png", "click " + Px(button), "wait 90", "screenshot calendar.png", "quit"],
+            "--window", WIDTH + "x" + HEIGHT);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("scene loaded: Daily", game.Output);
+        Assert.DoesNotContain("[error]", game.Output);
+
+        var home = game.Screenshot("home.png");
+        Assert.True(Near(home, button + new Vector2(-160, 0), Theme.secondary, 3) > 30, "the Daily button shows at " + Px(button) + ": " + home.GetPixel(button));
+        var calendar = game.Screenshot("calendar.png");
+        Assert.True(Near(calendar, todayCell, Theme.currentLevel, 3) > 20, "today's cell is ringed at " + Px(todayCell) + ": " + calendar.GetPixel(todayCell));
+        Assert.True(Near(calendar, button, Theme.secondary, 3) == 0, "the home screen is gone");
+    }
+
+    [WindowFact]
+    public void Todays_puzzle_solved_in_the_window_shows_the_completion_dialog()
+    {
+        var today = DailyProgress.Today();
+        var drags = new List<(Vector2 from, Vector2 to)>();
+        Vector2 badge;
+        {
+            var host = new HeadlessHost(WIDTH, HEIGHT);
+            GameSetup.RegisterScenes();
+            GameState.daily = today;
+            host.LoadScene(GameSetup.GAME);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (TileRegion.instance?.pieces.Count is null or 0 && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            var camera = Camera.main!;
+            foreach (var data in DailyPuzzle.Generate(today).asset.Parse("daily").pieces.Where(p => !p.isExtra))
+            {
+                var piece = TileRegion.instance!.pieces[data.id];
+                var from = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
+                host.Input.MoveTo(from);
+                host.Step();
+                host.Input.Press();
+                host.Step();
+                var to = camera.WorldToScreenPoint(TileRegion.instance.slots[data.center].transform.position - piece.upDelta);
+                for (var i = 1; i <= 8; i++)
+                {
+                    host.Input.MoveTo(Vector2.Lerp(from, to, i / 8f));
+                    host.Step();
+                }
+                host.Input.Release();
+                host.Run(1f);
+                Assert.Equal(Piece.Status.OnBoard, piece.status);
+                drags.Add((from, to));
+            }
+            Assert.True(host.RunUntil(() => DialogController.instance?.IsDialogShowing(DialogType.Complete) == true, 5f));
+            host.Run(1f);
+            badge = host.ScreenPointOf(GameObject.Find("CompleteDialog")!.transform.Find("Card/Badge")!);
+        }
+        // The worker makes the puzzle in well under a second; the script waits two before it drags.
+        var script = new List<string> { "wait 120" };
+        foreach (var (from, to) in drags)
+        {
+            script.AddRange(["move " + Px(from), "wait 2", "down", "wait 4"]);
+            for (var i = 1; i <= 8; i++) script.Add("move " + Px(Vector2.Lerp(from, to, i / 8f)));
+            script.AddRange(["wait 2", "up", "wait 50"]);
+        }
+        script.AddRange(["wait 150", "screenshot complete.png", "quit"]);
+        using var game = GameProcess.StartWithScript(script, "--daily", DailyPuzzle.DateText(today), "--window", WIDTH + "x" + HEIGHT);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("daily puzzle " + DailyPuzzle.DateText(today) + " finished; streak 1", game.Output);
+        var shot = game.Screenshot("complete.png");
+        Assert.True(Near(shot, badge + new Vector2(-60, 0), Theme.gold, 3) > 20, "the dialog's badge shows at " + Px(badge) + ": " + shot.GetPixel(badge));
+    }
+}
