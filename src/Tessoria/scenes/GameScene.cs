@@ -132,7 +132,9 @@ public static class GameScene
         var focus = bar.AddComponent<FocusScope>();
         Ui.Image(bar.transform, "Card", Vector2.Zero, new Vector2(600, 150), Theme.card.WithAlpha(0.92f), Theme.Card).raycastTarget = true;
         Ui.Button(bar.transform, "Replay", new Vector2(-140, 0), new Vector2(240, 104), Theme.muted, () => MainController.instance?.Replay(), Theme.Pill, "Replay");
-        focus.firstSelected = Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, MainController.LoadNextLevel, Theme.Pill, "Next");
+        // Named as on the completion dialog: after a daily puzzle it goes back to the calendar.
+        var next = GameState.daily != null ? "Calendar" : "Next";
+        focus.firstSelected = Ui.Button(bar.transform, "Next", new Vector2(140, 0), new Vector2(240, 104), Theme.primary, MainController.LoadNextLevel, Theme.Pill, next);
         bar.SetActive(false);
         return bar;
     }

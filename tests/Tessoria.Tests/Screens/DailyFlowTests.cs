@@ -107,6 +107,25 @@ public sealed class DailyFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_left_by_a_dismissed_completion_dialog_names_the_calendar_it_goes_to()
+    {
+        var date = new DateOnly(2026, 12, 24);
+        PlayDaily(date);
+        Assert.Equal("Calendar", game.Find("CompleteDialog/Card/Next").GetComponentInChildren<Label>()!.text);
+
+        game.PressBack();
+        game.host.Run(DialogTemplates.HIDE_TIME + 0.1f);
+        Assert.True(game.Shows("FinishedBar"));
+        // The same words as on the dialog it stands in for.
+        Assert.Equal("Calendar", game.Find("FinishedBar/Next").GetComponentInChildren<Label>()!.text);
+        Assert.DoesNotContain("Next", game.Texts);
+
+        game.Click("FinishedBar/Next");
+        game.LetFadeFinish();
+        Assert.Equal(DailyScene.NAME, game.sceneName);
+    }
+
+    [Fact]
     public void The_streak_follows_the_days_and_a_clock_set_back_or_forward_marks_only_what_was_solved()
     {
         PlayDaily(new DateOnly(2026, 12, 25));
