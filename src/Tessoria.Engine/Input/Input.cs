@@ -11,6 +11,12 @@ public static class Input
     public static bool GetKey(Key key) => Free(key) && S.held.Contains(key);
     public static bool GetKeyUp(Key key) => Free(key) && S.up.Contains(key);
 
+    /// <summary>
+    /// The key went down this frame while a Shift key was held, even when both were let go again before the
+    /// frame ran (a quick Shift+Tab).
+    /// </summary>
+    public static bool GetKeyDownWithShift(Key key) => Free(key) && S.downWithShift.Contains(key);
+
     private static bool Free(Key key) => S.keyOwner == null && (key != Key.Escape || S.backKeyOwner == null);
 
     /// <summary>

@@ -8,6 +8,9 @@ internal sealed class InputState
     public readonly HashSet<Key> down = new();
     public readonly HashSet<Key> held = new();
     public readonly HashSet<Key> up = new();
+
+    /// <summary>The keys that went down this frame while a Shift key was held at that moment.</summary>
+    public readonly HashSet<Key> downWithShift = new();
     private readonly StringBuilder typed = new();
     public Vector2 pointer;
     public bool pointerHeld;
@@ -44,6 +47,7 @@ internal sealed class InputState
     {
         down.Clear();
         up.Clear();
+        downWithShift.Clear();
         pointerWentDown = pointerWentUp = false;
         wheel = 0;
         typed.Clear();
@@ -57,7 +61,11 @@ internal sealed class InputState
             case InputEventKind.PointerDown: pointer = e.Position; pointerHeld = true; pointerWentDown = true; break;
             case InputEventKind.PointerUp: pointer = e.Position; pointerHeld = false; pointerWentUp = true; break;
             case InputEventKind.Wheel: wheel += e.Wheel; break;
-            case InputEventKind.KeyDown: if (held.Add(e.Key)) down.Add(e.Key); break;
+            case InputEventKind.KeyDown:
+                if (!held.Add(e.Key)) break;
+                down.Add(e.Key);
+                if (held.Contains(Key.LeftShift) || held.Contains(Key.RightShift)) downWithShift.Add(e.Key);
+                break;
             case InputEventKind.KeyUp: if (held.Remove(e.Key)) up.Add(e.Key); break;
             case InputEventKind.Text: typed.Append(e.Char); break;
             case InputEventKind.PadDown: if (KeyOf(e.Pad) != Key.None && padHeld.Add(e.Pad)) Press(KeyOf(e.Pad)); break;

@@ -80,10 +80,9 @@ internal sealed class KeyboardFocus
             current = null;
             return;
         }
-        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         Vector2? direction = null;
         var step = 0;
-        if (Input.GetKeyDown(Key.Tab)) step = shift ? -1 : 1;
+        if (Input.GetKeyDown(Key.Tab)) step = Input.GetKeyDownWithShift(Key.Tab) ? -1 : 1;
         else if (Input.GetKeyDown(Key.ShoulderRight)) step = 1;
         else if (Input.GetKeyDown(Key.ShoulderLeft)) step = -1;
         else if (Input.GetKeyDown(Key.Right)) direction = new Vector2(1, 0);

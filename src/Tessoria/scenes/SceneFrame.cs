@@ -65,6 +65,10 @@ public sealed class SceneFrame
         // Last, so that it is drawn over the dialogs; it is laid over whatever control has the keyboard's focus.
         var ring = Ui.Image(go.transform, "FocusRing", Vector2.Zero, new Vector2(96, 96), Theme.focus, Theme.FocusRing);
         ring.enabled = false;
+        // A layer of its own, so that it can rise over a popup above the dialogs (the consent panel) it is on.
+        var ringLayer = ring.gameObject.AddComponent<Canvas>();
+        ringLayer.worldCamera = camera;
+        ringLayer.sortingOrder = DIALOG_SORTING_ORDER;
         ring.gameObject.AddComponent<FocusRing>();
         return manager;
     }

@@ -169,6 +169,29 @@ public sealed class ConsentTests : IDisposable
         Assert.True(dialogs.IsDialogShowing(DialogType.QuitGame));
     }
 
+    [Fact]
+    public void The_focus_ring_is_drawn_over_the_panel_it_moves_on()
+    {
+        using var game = new GameUnderTest();
+        game.Open(GameSetup.HOME);
+        var popup = ConsentPanel.Build();
+        game.host.Step();
+        popup.mostrarPopupGDPR();
+        game.host.Step();
+        game.host.PressKey(Key.Tab);
+        game.host.Step();
+        Assert.True(Focus.ringShown);
+        Assert.Equal("Aceptar", Focus.current?.name);
+
+        // The frame is drawn in order: the ring's pieces come after the card it is laid on, not beneath it.
+        var frame = game.host.LastFrame.ToList();
+        var card = popup.transform.GetChild(0).Find("Card")!.gameObject;
+        var cardAt = frame.FindIndex(c => c.Owner == card);
+        var ringAt = frame.FindLastIndex(c => c.Sprite == Theme.FocusRing);
+        Assert.True(cardAt >= 0 && ringAt >= 0, "card drawn at " + cardAt + ", ring at " + ringAt);
+        Assert.True(ringAt > cardAt, "the ring (command " + ringAt + ") is drawn beneath the consent card (command " + cardAt + ")");
+    }
+
     [Theory]
     [InlineData("DE", true)]
     [InlineData("de", true)]

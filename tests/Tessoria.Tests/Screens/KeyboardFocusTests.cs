@@ -103,6 +103,29 @@ public sealed class KeyboardFocusTests : IDisposable
     }
 
     [Fact]
+    public void Shift_and_tab_tapped_within_one_frame_still_step_backwards()
+    {
+        game.Open(GameSetup.HOME);
+        Press(Key.Tab); // shows the ring on Play
+        Assert.Equal("Play", Focused());
+        // A quick Shift+Tab (as a key combination sent by a tool) may press and release both keys before the
+        // frame runs: Tab went down while Shift was held, so it goes backwards.
+        game.host.Input.KeyDown(Key.LeftShift);
+        game.host.Input.KeyDown(Key.Tab);
+        game.host.Input.KeyUp(Key.Tab);
+        game.host.Input.KeyUp(Key.LeftShift);
+        game.host.Step();
+        Assert.Equal("Shop", Focused());
+        // Shift let go before Tab went down is a plain Tab.
+        game.host.Input.KeyDown(Key.RightShift);
+        game.host.Input.KeyUp(Key.RightShift);
+        game.host.Input.KeyDown(Key.Tab);
+        game.host.Input.KeyUp(Key.Tab);
+        game.host.Step();
+        Assert.Equal("Play", Focused());
+    }
+
+    [Fact]
     public void Moving_the_pointer_hides_the_ring_until_the_next_key_which_only_shows_it()
     {
         game.Open(GameSetup.HOME);

@@ -64,17 +64,27 @@ internal static class SynthMusic
             parts.Add(() => BassOf(b));
         }
         foreach (var note in Melody) parts.Add(() => Bell(note));
-        var pieces = new Part[parts.Count];
-        Parallel.For(0, parts.Count, i => pieces[i] = parts[i]());
-
         var frames = Dsp.Frames(Seconds);
         var mix = new float[frames * 2];
         var hall = new float[frames * 2];
-        foreach (var piece in pieces)
+        // A few pieces at a time, each batch added in order before the next is made: only a handful of
+        // pieces are alive at once (all of them together are several times the track's size), and the sum is
+        // the same, addition for addition, whatever the number of cores.
+        var batch = Math.Clamp(Environment.ProcessorCount, 1, 4);
+        var pieces = new Part[batch];
+        for (var first = 0; first < parts.Count; first += batch)
         {
-            MixStereo(mix, piece.sound, piece.atFrame);
-            // A dry bass keeps the low end clear.
-            if (piece.reverberant) MixStereo(hall, piece.sound, piece.atFrame);
+            var from = first;
+            var count = Math.Min(batch, parts.Count - from);
+            Parallel.For(0, count, i => pieces[i] = parts[from + i]());
+            for (var i = 0; i < count; i++)
+            {
+                var piece = pieces[i];
+                MixStereo(mix, piece.sound, piece.atFrame);
+                // A dry bass keeps the low end clear.
+                if (piece.reverberant) MixStereo(hall, piece.sound, piece.atFrame);
+                pieces[i] = default;
+            }
         }
         new SynthReverb(Dsp, 2.8, 0.35f).Apply(hall, 2, mix, 0.45f, loop: true);
         // Quieter than the effects, so that a click or a chime is heard over it.
