@@ -105,6 +105,29 @@ public sealed class ReleaseArchiveTests
         Assert.Equal(BuildInfo.Line, output.TrimEnd());
     }
 
+    [Fact]
+    public void A_run_removes_the_archive_folders_of_test_processes_that_have_ended_and_only_those()
+    {
+        using var parent = new TempFolder();
+        var ended = Path.Combine(parent.Path, ReleaseBuild.FolderName(123));
+        var running = Path.Combine(parent.Path, ReleaseBuild.FolderName(456));
+        // A name without a process id, and a folder of another kind, are not this sweep's to judge.
+        var unnamed = Path.Combine(parent.Path, "tessoria-release-0dac3f93c5f24cef97b2374e180d4e2d");
+        var other = Path.Combine(parent.Path, "tessoria-window-789-x");
+        foreach (var folder in new[] { ended, running, unnamed, other })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "tessoria-1.2.0-linux-x64.tar.gz"), "archive");
+        }
+
+        ReleaseBuild.RemoveLeftOvers(parent.Path, id => id == 456);
+
+        Assert.False(Directory.Exists(ended));
+        Assert.True(Directory.Exists(running));
+        Assert.True(Directory.Exists(unnamed));
+        Assert.True(Directory.Exists(other));
+    }
+
     private static string Xprop(string window, string property)
     {
         var info = ChildProcess.Program(XDisplay.FindOnPath("xprop")!, ["-id", window, property], XDisplay.Get());
