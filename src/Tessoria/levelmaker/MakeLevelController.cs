@@ -185,7 +185,9 @@ public sealed class MakeLevelController : BaseController
             }
             catch (LevelFormatException e)
             {
-                parseProblem = e.Message;
+                // The parser names the level, which the status line names already.
+                var named = "level " + name + ": ";
+                parseProblem = e.Message.StartsWith(named, StringComparison.Ordinal) ? e.Message[named.Length..] : e.Message;
             }
         }
         var damage = (problem.Length > 0 ? problem : parseProblem ?? "").TrimEnd('.', ' ');
