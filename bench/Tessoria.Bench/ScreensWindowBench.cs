@@ -81,7 +81,8 @@ internal static class ScreensWindowBench
         var next = 0;
         var waiting = -1;
         var settle = 0;
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
+        // Drawn every frame: a screen at rest draws nothing, and the settling below counts drawn frames.
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true }))
         {
             host.FrameDrawn += _ =>
             {

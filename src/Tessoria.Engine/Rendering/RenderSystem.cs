@@ -203,9 +203,10 @@ internal sealed class RenderSystem
         MakePixels(frame);
         // What this frame shares with the one before it stays still: what moves comes later in the order
         // (drawn on top). The layer is kept while it is the start of this frame and holds at least that much;
-        // else it is filled again with the shared part. A frame that changed from its first command on is
-        // drawn whole, with no layer to fill and copy.
+        // else it is filled again with the shared part. A frame whose shared part covers less than the window
+        // (a clear and a few sprites: the copy would cost more than it saves) is drawn whole, with no layer.
         var still = SharedLead(frame, current);
+        if (still > 0 && !WorthKeeping(frame, still, width, height)) still = 0;
         var kept = !layerStale && layer.Count > 0 && layer.Count >= still && layerWidth == width && layerHeight == height && StartsWith(frame, layer);
         if (!kept)
         {
@@ -271,6 +272,21 @@ internal sealed class RenderSystem
                 case DrawKind.Text: backend.DrawText(c.Text!, c.PixelSize, c.Style, new Vector2(c.Dest.X, c.Dest.Y), c.Color, c.Clip); break;
             }
         }
+    }
+
+    /// <summary>Whether the sprites and texts of the frame's first commands cover more pixels than the window has (the layer's copy costs one window).</summary>
+    private static bool WorthKeeping(List<DrawCommand> frame, int count, int width, int height)
+    {
+        var window = (double)width * height;
+        double pixels = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frame[i];
+            if (c.Kind == DrawKind.Sprite) pixels += Overdraw.Covered(c.Dest, c.Clip, width, height);
+            else if (c.Kind == DrawKind.Text) pixels += Overdraw.Covered(Overdraw.TextBox(c.Text!, c.PixelSize, c.Dest.X, c.Dest.Y), c.Clip, width, height);
+            if (pixels > window) return true;
+        }
+        return false;
     }
 
     private static bool StartsWith(List<DrawCommand> frame, List<DrawCommand> lead)

@@ -155,7 +155,17 @@ public sealed class MainController : BaseController
     {
         GameState.canPlay = true;
         if (tileRegion.IsAlive())
-            foreach (var piece in tileRegion!.pieces) piece.MoveToBottom();
+            foreach (var piece in tileRegion!.pieces)
+            {
+                if (piece.status == Piece.Status.Dragging)
+                {
+                    // A piece held over the board (from the keys) goes back to the tray with the others.
+                    piece.ResetMatchColor();
+                    piece.matches.Clear();
+                    piece.Drop();
+                }
+                else piece.MoveToBottom();
+            }
         if (Sound.instance.IsAlive()) Sound.instance!.Play(Sound.Others.Replay, 1f);
     }
 

@@ -65,14 +65,21 @@ internal sealed class AdsServerFixture : IAsyncDisposable
         return f;
     }
 
-    /// <summary>Takes the write lock of a table from outside the server (on SQLite, of the whole file) until the
-    /// result is disposed: the server's writes to it wait, its reads of other tables go on.</summary>
-    public async Task<IAsyncDisposable> HoldTableAsync(string table)
+    /// <summary>An open connection to the fixture's database, from outside the server.</summary>
+    public System.Data.Common.DbConnection Connect()
     {
         System.Data.Common.DbConnection c = Provider == Providers.SQLITE
             ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, "ads.db") + ";Pooling=False")
             : new Npgsql.NpgsqlConnection(Cluster!.ConnectionString(PgDatabase!));
-        await c.OpenAsync();
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Takes the write lock of a table from outside the server (on SQLite, of the whole file) until the
+    /// result is disposed: the server's writes to it wait, its reads of other tables go on.</summary>
+    public async Task<IAsyncDisposable> HoldTableAsync(string table)
+    {
+        var c = Connect();
         var tx = await c.BeginTransactionAsync();
         await using (var cmd = c.CreateCommand())
         {

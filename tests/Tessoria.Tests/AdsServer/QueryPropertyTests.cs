@@ -57,3 +57,32 @@ public sealed class QueryPropertyTests
         Assert.NotEmpty((await f.GetJsonAsync("adnet/requests")).AsArray());
     }
 }
+
+/// <summary>Values that one database cannot store as text get the same answer on every database.</summary>
+public sealed class NulCharacterTests
+{
+    [ProviderTheory]
+    [InlineData("analytic-recieve?i=1&n=T&p=Android&c=ES&l=es&d=a%00b&v=1")]
+    [InlineData("adnet/ad?format=banner&unit=%00&app=a")]
+    [InlineData("adnet/ad?format=banner&unit=u&app=%00")]
+    [InlineData("get_campanas_cliente?pais=%00&idioma=es&plataforma=Android&user=admin&id=1&version=1")]
+    [InlineData("get_app_cliente?id=1&version=%00&user=admin")]
+    [InlineData("publi/img/a%00.png")]
+    [InlineData("publi/campanas/x%00/y.html")]
+    public async Task A_NUL_character_is_refused_and_loses_no_logged_row(string path, string provider = Providers.SQLITE)
+    {
+        await using var f = await AdsServerFixture.StartAsync(provider);
+        await f.GetTextAsync("adnet/ad?format=banner&unit=before&app=a");
+        using (var response = await f.GetAsync(path))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            // In the path the web server refuses it before any route; in the query the server says why.
+            if (path.Contains('?', StringComparison.Ordinal))
+                Assert.Contains("NUL", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        await f.GetTextAsync("adnet/ad?format=banner&unit=after&app=a");
+        Assert.Equal(["before", "after"], (await f.GetJsonAsync("adnet/requests")).AsArray().Select(r => (string)r!["unit"]!));
+        Assert.Empty(f.Server.Registrations());
+        Assert.Equal(0, f.Server.RequestLog.Lost);
+    }
+}

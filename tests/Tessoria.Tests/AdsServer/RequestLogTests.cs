@@ -52,6 +52,25 @@ public sealed class RequestLogTests
     }
 
     [ProviderFact]
+    public async Task A_row_the_database_refuses_costs_that_row_only(string provider)
+    {
+        await using var f = await AdsServerFixture.StartAsync(provider);
+        await using (var c = f.Connect())
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = provider == Providers.SQLITE
+                ? "CREATE TRIGGER refuse BEFORE INSERT ON ad_requests WHEN NEW.unit = 'u-4' BEGIN SELECT RAISE(ABORT, 'refused'); END"
+                : "ALTER TABLE ad_requests ADD CONSTRAINT refuse CHECK (unit <> 'u-4')";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        // Held, so that the rows are written as one batch.
+        await using (await f.HoldTableAsync("ad_requests"))
+            await AnswerAdRequestsAsync(f, 10);
+        Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 4).Select(i => "u-" + i), await LoggedUnitsAsync(f));
+        Assert.Equal(1, f.Server.RequestLog.Lost);
+    }
+
+    [ProviderFact]
     public async Task Stopping_the_server_stores_what_is_queued(string provider)
     {
         await using var f = await AdsServerFixture.StartAsync(provider);

@@ -75,6 +75,7 @@ public sealed class KeptLayerTests
         _ => "text " + c.Text,
     };
 
+    /// <summary>A backdrop over the whole window, then five tiles in a row.</summary>
     private static Image[] Row()
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
@@ -83,11 +84,14 @@ public sealed class KeptLayerTests
         ui.AddComponent<Canvas>().worldCamera = camera;
         ui.transform.localScale = 0.01f;
         ui.transform.size = new Vector2(720, 1280);
-        var images = new Image[5];
-        for (var i = 0; i < images.Length; i++)
+        var images = new Image[6];
+        images[0] = new GameObject("Backdrop", ui.transform).AddComponent<Image>();
+        images[0].transform.size = new Vector2(720, 1280);
+        images[0].color = Color.gray;
+        for (var i = 1; i < images.Length; i++)
         {
             images[i] = new GameObject("Tile" + i, ui.transform).AddComponent<Image>();
-            images[i].transform.localPosition = new Vector3(-240 + i * 120, 0, 0);
+            images[i].transform.localPosition = new Vector3(-360 + i * 120, 0, 0);
             images[i].transform.size = new Vector2(100, 100);
         }
         return images;
@@ -97,8 +101,8 @@ public sealed class KeptLayerTests
     public void Only_what_changed_and_what_lies_over_it_is_drawn_over_the_kept_layer()
     {
         var host = new HeadlessHost(720, 1280);
-        Image[] tiles = [];
-        SceneManager.Register(0, "Row", () => tiles = Row());
+        Image[] images = [];
+        SceneManager.Register(0, "Row", () => images = Row());
         host.LoadScene(0);
         var backend = new LayerRecorder();
         var runtime = host.Runtime;
@@ -118,12 +122,12 @@ public sealed class KeptLayerTests
         Assert.True(backend.opaque);
 
         // The last tile moves: the layer is filled once with what stays, then only the tile is drawn.
-        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
-        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
-        Frame(() => tiles[4].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+        Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+        Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
+        Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 2, 1);
 
-        // The middle one changes colour: everything from it on lies over it and is drawn over the smaller layer.
-        Frame(() => tiles[2].color = Color.red, 3, 3);
+        // A middle one changes colour: everything from it on lies over it and is drawn over the smaller layer.
+        Frame(() => images[3].color = Color.red, 3, 3);
         // Still again: the still part has grown, and the layer with it.
         Frame(() => { }, 4, 0);
 
@@ -131,16 +135,24 @@ public sealed class KeptLayerTests
         runtime.Render.MarkChanged();
         Frame(() => { }, 5, 0);
 
-        // A new window size moves every tile on the screen: only the clear is shared, then all is still again.
+        // A new window size changes every picture's place: only the clear is shared, too little to copy, so the
+        // frame is drawn whole and the layer let go; still again, it is kept anew.
         host.Resize(400, 700);
-        Frame(() => { }, 6, 5);
+        Frame(() => { }, 5, 7);
+        Assert.Equal(1, backend.drops);
+        Frame(() => { }, 6, 0);
+
+        // A frame that changed from its first command on shares nothing: drawn whole.
+        Frame(() => Camera.main!.backgroundColor = Color.blue, 6, 7);
+        Assert.Equal(2, backend.drops);
+        Assert.Null(backend.opaque);
         Frame(() => { }, 7, 0);
 
-        // A frame that changed from its first command on shares nothing: drawn whole, the layer let go.
-        Frame(() => Camera.main!.backgroundColor = Color.blue, 7, 6);
-        Assert.Equal(1, backend.drops);
-        Assert.Null(backend.opaque);
-        Frame(() => { }, 8, 0);
+        // Without the backdrop, what stays while a tile moves (the clear and four tiles) covers less than the
+        // window: a copy of the window would cost more than drawing them, so every frame is drawn whole.
+        Frame(() => images[0].enabled = false, 7, 6);
+        Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 7, 6);
+        Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 7, 6);
     }
 
     [Fact]

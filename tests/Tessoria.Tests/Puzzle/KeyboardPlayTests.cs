@@ -199,4 +199,29 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(Piece.Status.OnBottom, bed.Piece(0).status);
         Assert.Null(keys.held);
     }
+
+    [Theory]
+    [InlineData(false)] // taken from the tray
+    [InlineData(true)] // taken again from its cells on the board
+    public void Replay_sends_the_piece_held_by_keys_to_the_tray_with_the_others(bool fromBoard)
+    {
+        Press(Key.D1);
+        Press(Key.Enter);
+        bed.Settle();
+        Press(fromBoard ? Key.D1 : Key.D2);
+        var held = keys.held;
+        Assert.NotNull(held);
+
+        // The pause dialog's Replay (or the header's): the level starts over with every piece in the tray.
+        MainController.instance!.Replay();
+        bed.Settle();
+        Assert.Null(keys.held);
+        Assert.All(bed.region.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+
+        // Enter has nothing left to drop.
+        Press(Key.Enter);
+        bed.Settle();
+        Assert.All(bed.region.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+        Assert.Empty(bed.errors);
+    }
 }

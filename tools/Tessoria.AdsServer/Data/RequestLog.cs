@@ -140,6 +140,13 @@ internal sealed class RequestLog : IAsyncDisposable
                 {
                 }
             }
+            catch (Exception e) when (batch.Count > 1 && !store.IsUnavailable(e))
+            {
+                // A row the database refuses: the others are written one by one, so only that one is lost.
+                foreach (var entry in batch)
+                    await StoreAsync([entry]);
+                return;
+            }
             catch (Exception e)
             {
                 Interlocked.Add(ref lost, batch.Count);

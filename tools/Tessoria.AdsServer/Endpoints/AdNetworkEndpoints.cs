@@ -43,7 +43,7 @@ internal static class AdNetworkEndpoints
     public static async Task Image(HttpContext context)
     {
         var db = context.RequestServices.GetRequiredService<IAdsStore>();
-        var id = Answers.Int("id", (string)context.Request.RouteValues["id"]!);
+        var id = Answers.Int("id", Answers.Route(context.Request, "id"));
         var image = (await db.CreativeAsync(id))?.Image is { } name ? await db.ImageAsync(name) : null;
         await (image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image of creative " + id));
     }
@@ -78,7 +78,7 @@ internal static class AdNetworkEndpoints
     /// <summary>Where a test creative's click leads: a page about the advertised product.</summary>
     public static async Task Landing(HttpContext context)
     {
-        var id = Answers.Int("id", (string)context.Request.RouteValues["id"]!);
+        var id = Answers.Int("id", Answers.Route(context.Request, "id"));
         var creative = await context.RequestServices.GetRequiredService<IAdsStore>().CreativeAsync(id);
         if (creative == null)
         {

@@ -81,10 +81,18 @@ internal static class Answers
         return values.Count switch
         {
             0 => throw new BadQueryException("the query needs \"" + key + "\""),
-            1 => values[0] ?? "",
+            1 => Text(key, values[0] ?? ""),
             _ => throw new BadQueryException("\"" + key + "\" is given " + values.Count + " times"),
         };
     }
+
+    /// <summary>A part of the path the route names.</summary>
+    public static string Route(HttpRequest request, string key) => Text(key, (string)request.RouteValues[key]!);
+
+    // A NUL character cannot be stored as text by every database (PostgreSQL refuses it): a value that holds one is
+    // refused on every database alike, before it reaches one.
+    private static string Text(string key, string value) =>
+        value.Contains('\0', StringComparison.Ordinal) ? throw new BadQueryException("\"" + key + "\" must not hold a NUL character") : value;
 
     /// <summary>The one value of a query key, or null when the query does not have it.</summary>
     public static string? Optional(HttpRequest request, string key) => request.Query.ContainsKey(key) ? Required(request, key) : null;

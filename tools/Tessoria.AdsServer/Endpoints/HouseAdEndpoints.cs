@@ -56,8 +56,8 @@ internal static class HouseAdEndpoints
     /// <summary>The page of one resource of a campaign: the promoted game with its picture and its install link.</summary>
     public static async Task CampaignPage(HttpContext context)
     {
-        var campaignId = (string)context.Request.RouteValues["campaign"]!;
-        var resourceId = (string)context.Request.RouteValues["resource"]!;
+        var campaignId = Answers.Route(context.Request, "campaign");
+        var resourceId = Answers.Route(context.Request, "resource");
         var page = await context.RequestServices.GetRequiredService<IAdsStore>().CampaignPageAsync(campaignId, resourceId);
         if (page == null)
         {
@@ -135,7 +135,7 @@ internal static class HouseAdEndpoints
     /// <summary>"publi/tienda/&lt;id_app&gt;": stands in for the store page of a promoted game (any other id: all of them).</summary>
     public static async Task StorePage(HttpContext context)
     {
-        var raw = (string)context.Request.RouteValues["app"]!;
+        var raw = Answers.Route(context.Request, "app");
         var db = context.RequestServices.GetRequiredService<IAdsStore>();
         var game = int.TryParse(raw, out var id) ? await db.PromotedGameAsync(id) : null;
         var all = game == null ? await db.PromotedGamesAsync() : [];
@@ -156,7 +156,7 @@ internal static class HouseAdEndpoints
 
     public static async Task Image(HttpContext context)
     {
-        var name = (string)context.Request.RouteValues["name"]!;
+        var name = Answers.Route(context.Request, "name");
         var image = await context.RequestServices.GetRequiredService<IAdsStore>().ImageAsync(name);
         await (image is var (type, data) ? Answers.Bytes(context, type, data) : Answers.NotFound(context, "image " + Answers.Echo(name)));
     }
