@@ -23,12 +23,6 @@ public sealed record LevelTargets(
     int maxPieceSize,
     int symmetricPercent)
 {
-    /// <summary>
-    /// Rows the generator tries first: the level maker's tray grid is 17 × 7, and a tray within it can
-    /// be rearranged there cell for cell. Only trays that do not fit get the eighth row.
-    /// </summary>
-    public const int MAKER_TRAY_ROWS = 7;
-
     public static LevelTargets For(int world, int level)
     {
         if (world < 1 || world > LevelLimits.MAX_WORLD) throw new ArgumentOutOfRangeException(nameof(world), world, "worlds are 1 to " + LevelLimits.MAX_WORLD);

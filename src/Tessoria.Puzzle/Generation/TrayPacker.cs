@@ -9,9 +9,16 @@ namespace Tessoria.Puzzle;
 /// </summary>
 public static class TrayPacker
 {
+    /// <summary>
+    /// Rows a tray is packed into first. Every shipped level was packed this way, so the grid's last row
+    /// (<see cref="LevelLimits.TRAY_ROWS"/> rows in all) is taken only by a tray that does not fit above it.
+    /// Changing this number changes the tray of every generated level.
+    /// </summary>
+    private const int FIRST_TRY_ROWS = LevelLimits.TRAY_ROWS - 1;
+
     /// <summary>Tray anchors in the order of <paramref name="pieces"/>, or null when they do not fit.</summary>
     public static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces) =>
-        Pack(pieces, LevelTargets.MAKER_TRAY_ROWS) ?? Pack(pieces, LevelLimits.TRAY_ROWS);
+        Pack(pieces, FIRST_TRY_ROWS) ?? Pack(pieces, LevelLimits.TRAY_ROWS);
 
     private static List<Vector2>? Pack(IReadOnlyList<PieceData> pieces, int rows)
     {

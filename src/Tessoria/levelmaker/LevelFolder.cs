@@ -107,14 +107,14 @@ public static class LevelFolder
             var asset = GameLevel.FromJson(File.ReadAllText(path), out var reason);
             if (asset == null)
             {
-                problem = Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path) + " is not a level: " + reason;
+                problem = "its file is not a level: " + reason;
                 Log.Error("level maker: " + path + " is not a level: " + reason);
             }
             return asset;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = Path.GetFileName(path) + " cannot be read: " + e.Message;
+            problem = "its file cannot be read: " + e.Message;
             Log.Error("level maker: " + path + " cannot be read", e);
             return null;
         }

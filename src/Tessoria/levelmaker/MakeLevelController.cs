@@ -185,7 +185,9 @@ public sealed class MakeLevelController : BaseController
             }
             catch (LevelFormatException e)
             {
-                parseProblem = e.Message;
+                // The parser names the level, which the status line names already.
+                var named = "level " + name + ": ";
+                parseProblem = e.Message.StartsWith(named, StringComparison.Ordinal) ? e.Message[named.Length..] : e.Message;
             }
         }
         var damage = (problem.Length > 0 ? problem : parseProblem ?? "").TrimEnd('.', ' ');
@@ -686,13 +688,16 @@ public sealed class MakeLevelController : BaseController
     private HashSet<Vector2>? MappedCells()
     {
         if (gameLevel == null || gameLevel.positions.Length == 0) return null;
-        var cells = new HashSet<Vector2>();
-        foreach (var entry in gameLevel.positions.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        try
         {
-            var fields = CellText.Fields(entry);
-            if (fields.Length == 2 && int.TryParse(fields[0], out var c) && int.TryParse(fields[1], out var r)) cells.Add(new Vector2(c, r));
+            // The board's cells as the game reads them, stones left out.
+            return new HashSet<Vector2>(new GameLevel { positions = gameLevel.positions }.Parse(LevelPath.Name(editedWorld, editedLevel)).cells);
         }
-        return cells;
+        catch (LevelFormatException)
+        {
+            // Only a text that reads is ever stored or shown; an unreadable one has no map to paint.
+            return null;
+        }
     }
 
     /// <summary>Gives every board cell the look of where it stands: off the board, lit, unlit for the next cut, or cut into a piece.</summary>

@@ -135,8 +135,8 @@ public sealed class DesignerStepsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"positions\": 5", "World_1/Level_2.json is not a level: ")]
-    [InlineData("{\"positions\":\"x,1\",\"pieces\":\"\"}", "level World_1/Level_2: positions entry 0 \"x,1\": \"x\" is not a number")]
+    [InlineData("{\"positions\": 5", "its file is not a level: ")]
+    [InlineData("{\"positions\":\"x,1\",\"pieces\":\"\"}", "positions entry 0 \"x,1\": \"x\" is not a number")]
     public void A_file_that_is_not_a_level_is_named_with_the_reason_clears_the_board_and_is_replaced_only_after_a_second_Load(string json, string reason)
     {
         maker.Open(1, 1);
@@ -149,6 +149,8 @@ public sealed class DesignerStepsTests : IDisposable
         Assert.StartsWith("Cannot load World_1/Level_2: " + reason, maker.status);
         Assert.Contains("Press Load again", maker.status);
         Assert.DoesNotContain("level level", maker.status);
+        // The level is named once.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(maker.status, "World_1/Level_2"));
         Assert.True(controller.statusText!.wordWrap);
         Assert.Empty(maker.BoardCells());
         Assert.Empty(maker.region.pieces);
@@ -171,7 +173,7 @@ public sealed class DesignerStepsTests : IDisposable
         // A 40 × 25 board: 1,000 cells, more than a board may hold.
         WriteLevel(2, 3, string.Concat(Enumerable.Range(0, 1000).Select(i => i / 25 + "," + i % 25 + "|")), "");
         maker.Open(2, 3);
-        Assert.Equal("Cannot load World_2/Level_3: level World_2/Level_3: positions has 1000 entries, more than the 256 a board may hold. Press Load again to start afresh; the first store then replaces the file.", maker.status);
+        Assert.Equal("Cannot load World_2/Level_3: positions has 1000 entries, more than the 256 a board may hold. Press Load again to start afresh; the first store then replaces the file.", maker.status);
         Assert.Empty(maker.BoardCells());
     }
 

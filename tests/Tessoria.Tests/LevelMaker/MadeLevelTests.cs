@@ -107,6 +107,18 @@ public sealed class MadeLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_checkers_own_faults_are_grouped_on_the_status_line()
+    {
+        // Two singles lying on one tray cell, and two board cells neither of them covers: the grouping must
+        // know the checker's wording, not only the table's.
+        var level = new GameLevel { positions = "0,0|0,1|0,2|0,3|", pieces = "0,0-0,0|0,1-0,0|" };
+        var faults = LevelChecker.Check(level.Parse("fixture"), 2);
+        Assert.Contains("cell 0,2 is covered by no piece", faults);
+        Assert.Contains("pieces 0 and 1 overlap in the tray", faults);
+        Assert.StartsWith("cells 0,2 0,3 are covered by no piece; pieces 0 and 1 overlap in the tray", LevelVerdict.Describe(level, 2, "fixture"));
+    }
+
+    [Fact]
     public void A_verdict_later_than_the_frame_comes_through_the_main_thread_and_a_newer_store_overtakes_an_older_one()
     {
         var verdict = new LevelVerdict { frameBudget = TimeSpan.Zero };

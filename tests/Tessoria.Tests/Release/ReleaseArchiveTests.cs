@@ -70,12 +70,16 @@ public sealed class ReleaseArchiveTests
         static string Px(System.Numerics.Vector2 p) => (int)MathF.Round(p.X) + " " + (int)MathF.Round(p.Y);
         var script = new List<string> { "wait 60" };
         foreach (var (from, to) in drags) script.AddRange(["drag " + Px(from) + " " + Px(to) + " 10", "wait 50"]);
-        script.AddRange(["wait 240", "screenshot inter.png", "key Escape", "wait 30", "quit"]);
+        // The page loads in the browser in a time that depends on the machine's load: the script holds until the
+        // game has said it loaded (the test sees the line and says so), then gives the panel a second to show it.
+        const string LOADED = "inter-loaded";
+        script.AddRange(["waitfile " + LOADED + " 7200", "wait 60", "screenshot inter.png", "key Escape", "wait 30", "quit"]);
         using var game = GameProcess.StartProgram(Path.Combine(root, "Tessoria"), environment, script,
             "--window", "540x960", "--ads-server", server.BaseUrl, "--level", "1", "1");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
-        Assert.True(game.Output.Contains("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html", StringComparison.Ordinal),
+        Assert.True(game.WaitForLine("aaa OvNuestraController-387: CallOnLoaded[" + server.BaseUrl + "publi/htmls/defaultInterAndroid.html", TimeSpan.FromSeconds(120)),
             game.Output);
+        File.WriteAllText(game.PathOf(LOADED), "");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
         Assert.Contains("aaa OvNuestraController-373: CallFromJS[ua=", game.Output);
         Assert.DoesNotContain("[error]", game.Output);
         var shot = game.Screenshot("inter.png");
@@ -99,6 +103,29 @@ public sealed class ReleaseArchiveTests
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Equal(0, process.ExitCode);
         Assert.Equal(BuildInfo.Line, output.TrimEnd());
+    }
+
+    [Fact]
+    public void A_run_removes_the_archive_folders_of_test_processes_that_have_ended_and_only_those()
+    {
+        using var parent = new TempFolder();
+        var ended = Path.Combine(parent.Path, ReleaseBuild.FolderName(123));
+        var running = Path.Combine(parent.Path, ReleaseBuild.FolderName(456));
+        // A name without a process id, and a folder of another kind, are not this sweep's to judge.
+        var unnamed = Path.Combine(parent.Path, "tessoria-release-0dac3f93c5f24cef97b2374e180d4e2d");
+        var other = Path.Combine(parent.Path, "tessoria-window-789-x");
+        foreach (var folder in new[] { ended, running, unnamed, other })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "tessoria-1.2.0-linux-x64.tar.gz"), "archive");
+        }
+
+        ReleaseBuild.RemoveLeftOvers(parent.Path, id => id == 456);
+
+        Assert.False(Directory.Exists(ended));
+        Assert.True(Directory.Exists(running));
+        Assert.True(Directory.Exists(unnamed));
+        Assert.True(Directory.Exists(other));
     }
 
     private static string Xprop(string window, string property)

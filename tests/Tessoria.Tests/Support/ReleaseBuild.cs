@@ -45,14 +45,54 @@ public static class ReleaseBuild
         return changes;
     }
 
+    private const string FolderPrefix = "tessoria-release-";
+
+    /// <summary>
+    /// The folder a test process builds its archive in: named with the process's id, so that a later run can
+    /// tell a folder whose process is gone from one still in use.
+    /// </summary>
+    internal static string FolderName(int processId) => FolderPrefix + processId + "-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// Removes the archive folders in <paramref name="parent"/> whose test process has ended. The test host is
+    /// not always let finish its exit handlers, so a run cannot count on removing its own folder at exit; every
+    /// run sweeps up after the ones before it instead. Folders of running processes are left alone.
+    /// </summary>
+    internal static void RemoveLeftOvers(string parent, Func<int, bool> isRunning)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(parent, FolderPrefix + "*"))
+        {
+            var rest = Path.GetFileName(folder)[FolderPrefix.Length..];
+            var dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || isRunning(id))
+                continue;
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static string BuildLinux()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tessoria-release-" + Guid.NewGuid().ToString("N"));
+        RemoveLeftOvers(Path.GetTempPath(), IsRunning);
+        var folder = Path.Combine(Path.GetTempPath(), FolderName(Environment.ProcessId));
         Directory.CreateDirectory(folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
         var info = ChildProcess.Program("bash", [Repository.PathOf("tools/release"), "--rid", "linux-x64", "--out", folder], display: null);
         using var process = Process.Start(info)!;

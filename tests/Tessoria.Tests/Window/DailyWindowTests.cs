@@ -63,8 +63,9 @@ public sealed class DailyWindowTests
             GameState.daily = today;
             host.LoadScene(GameSetup.GAME);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (TileRegion.instance?.pieces.Count is null or 0 && watch.Elapsed < TimeSpan.FromSeconds(60))
+            while (TileRegion.instance?.pieces.Count is null or 0)
             {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the daily puzzle never reached the board");
                 host.Step();
                 Thread.Sleep(1);
             }
@@ -92,8 +93,10 @@ public sealed class DailyWindowTests
             host.Run(1f);
             badge = host.ScreenPointOf(GameObject.Find("CompleteDialog")!.transform.Find("Card/Badge")!);
         }
-        // The worker makes the puzzle in well under a second; the script waits two before it drags.
-        var script = new List<string> { "wait 120" };
+        // The worker makes the puzzle beside the frames, in a time that depends on the machine's load: the script
+        // holds until the game has taken the puzzle onto the board (the test sees its log line and says so).
+        const string MADE = "daily-made";
+        var script = new List<string> { "wait 30", "waitfile " + MADE + " 7200", "wait 60" };
         foreach (var (from, to) in drags)
         {
             script.AddRange(["move " + Px(from), "wait 2", "down", "wait 4"]);
@@ -102,6 +105,8 @@ public sealed class DailyWindowTests
         }
         script.AddRange(["wait 150", "screenshot complete.png", "quit"]);
         using var game = GameProcess.StartWithScript(script, "--daily", DailyPuzzle.DateText(today), "--window", WIDTH + "x" + HEIGHT);
+        Assert.True(game.WaitForLine("daily puzzle " + DailyPuzzle.DateText(today) + " made in", TimeSpan.FromSeconds(120)), "the puzzle never reached the board:\n" + game.Output);
+        File.WriteAllText(game.PathOf(MADE), "");
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("daily puzzle " + DailyPuzzle.DateText(today) + " finished; streak 1", game.Output);
         var shot = game.Screenshot("complete.png");
