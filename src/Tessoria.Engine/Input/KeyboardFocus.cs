@@ -134,9 +134,10 @@ internal sealed class KeyboardFocus
 
     private Selectable? Step(int by)
     {
-        if (current == null) return candidates[0];
-        var i = candidates.IndexOf(current);
+        var i = current == null ? -1 : candidates.IndexOf(current);
         var n = candidates.Count;
+        // From a control out of sight (on a page sliding away), forwards starts at the first and backwards at the last.
+        if (i < 0) return by > 0 ? candidates[0] : candidates[n - 1];
         return candidates[((i + by) % n + n) % n];
     }
 
