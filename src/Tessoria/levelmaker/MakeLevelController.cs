@@ -303,7 +303,7 @@ public sealed class MakeLevelController : BaseController
         foreach (var tile in listSlots) GameLevel.AppendPosition(text, tile.position);
         var before = (gameLevel!.positions, gameLevel.pieces);
         gameLevel.positions = text.ToString();
-        // Decoys sit on cells of the map; the design's map keeps the pieces text but has no place for them.
+        // Decoys sit on cells of the map, which a new map no longer marks as theirs: Map keeps the pieces and drops the decoys.
         if (decoys > 0) gameLevel.pieces = RemoveDecoys(gameLevel.pieces);
         Log.Info(gameLevel.positions);
         if (!Store())

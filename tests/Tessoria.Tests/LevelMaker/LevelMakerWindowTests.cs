@@ -38,26 +38,19 @@ public sealed class LevelMakerWindowTests
             ];
         }
 
-        var levels = Path.Combine(Path.GetTempPath(), "tessoria-maker-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(levels);
-        try
-        {
-            using var game = GameProcess.StartWithScript(script, "--level-maker", "--levels-dir", levels, "--window", WIDTH + "x" + HEIGHT);
-            Assert.Equal(0, game.WaitForExit());
-            var stored = GameLevel.FromJson(File.ReadAllText(Path.Combine(levels, "World_1", "Level_1.json")), out _)!;
-            Assert.Equal(30, stored.positions.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
-            Assert.StartsWith("0,0-0,1-0,2-0,3-0,4-0,0|1,0-", stored.pieces);
-            Assert.Equal(2, stored.pieces.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
-            Assert.Contains(stored.positions, game.LogText);
-            // Once the last piece is cut every cell is lit again: a cell, not the backdrop, shows where it is.
-            var shot = game.Screenshot("after.png");
-            var backdrop = shot.CountNear(Theme.backgroundBottom, (int)litCell.X - 3, (int)litCell.Y - 2, 7, 5, 0.05f);
-            Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 3,2 are the backdrop's; centre is " + shot.GetPixel(litCell));
-        }
-        finally
-        {
-            Directory.Delete(levels, true);
-        }
+        using var folder = new TempFolder();
+        var levels = folder.Path;
+        using var game = GameProcess.StartWithScript(script, "--level-maker", "--levels-dir", levels, "--window", WIDTH + "x" + HEIGHT);
+        Assert.Equal(0, game.WaitForExit());
+        var stored = GameLevel.FromJson(File.ReadAllText(Path.Combine(levels, "World_1", "Level_1.json")), out _)!;
+        Assert.Equal(30, stored.positions.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.StartsWith("0,0-0,1-0,2-0,3-0,4-0,0|1,0-", stored.pieces);
+        Assert.Equal(2, stored.pieces.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains(stored.positions, game.LogText);
+        // Once the last piece is cut every cell is lit again: a cell, not the backdrop, shows where it is.
+        var shot = game.Screenshot("after.png");
+        var backdrop = shot.CountNear(Theme.backgroundBottom, (int)litCell.X - 3, (int)litCell.Y - 2, 7, 5, 0.05f);
+        Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 3,2 are the backdrop's; centre is " + shot.GetPixel(litCell));
     }
 
     [WindowFact]
@@ -132,38 +125,31 @@ public sealed class LevelMakerWindowTests
             script.Add("quit");
         }
 
-        var levels = Path.Combine(Path.GetTempPath(), "tessoria-maker-play-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(levels);
-        try
+        using var folder = new TempFolder();
+        var levels = folder.Path;
+        using var game = GameProcess.StartWithScript(script, "--level-maker", "--levels-dir", levels, "--window", WIDTH + "x" + HEIGHT);
+        Assert.Equal(0, game.WaitForExit());
+        var stored = GameLevel.FromJson(File.ReadAllText(Path.Combine(levels, "World_1", "Level_1.json")), out _)!;
+        Assert.Equal(made.positions, stored.positions);
+        Assert.Equal(made.pieces, stored.pieces);
+        Assert.Contains("level maker: World_1/Level_1 finished; back to the maker", game.LogText);
+        Assert.Contains("level 1-1 finished and saved", game.LogText);
+        // The try was played on a throwaway save: the player's preferences hold no trace of it.
+        var prefs = File.ReadAllText(Path.Combine(game.DataDir, "prefs.json"));
+        Assert.DoesNotContain(PrefKeys.LevelData(1, 1), prefs);
+        Assert.DoesNotContain(PrefKeys.UnlockedLevel(1), prefs);
+        Assert.Contains(PrefKeys.LEVEL_EDITOR_WORLD, prefs);
+        // Back in the maker, the level is open again: its cut cells show their pieces' colours.
+        var shot = game.Screenshot("back.png");
+        var cell = Vector2.Zero;
+        using (var again = new MakerUnderTest(WIDTH, HEIGHT))
         {
-            using var game = GameProcess.StartWithScript(script, "--level-maker", "--levels-dir", levels, "--window", WIDTH + "x" + HEIGHT);
-            Assert.Equal(0, game.WaitForExit());
-            var stored = GameLevel.FromJson(File.ReadAllText(Path.Combine(levels, "World_1", "Level_1.json")), out _)!;
-            Assert.Equal(made.positions, stored.positions);
-            Assert.Equal(made.pieces, stored.pieces);
-            Assert.Contains("level maker: World_1/Level_1 finished; back to the maker", game.LogText);
-            Assert.Contains("level 1-1 finished and saved", game.LogText);
-            // The try was played on a throwaway save: the player's preferences hold no trace of it.
-            var prefs = File.ReadAllText(Path.Combine(game.DataDir, "prefs.json"));
-            Assert.DoesNotContain(PrefKeys.LevelData(1, 1), prefs);
-            Assert.DoesNotContain(PrefKeys.UnlockedLevel(1), prefs);
-            Assert.Contains(PrefKeys.LEVEL_EDITOR_WORLD, prefs);
-            // Back in the maker, the level is open again: its cut cells show their pieces' colours.
-            var shot = game.Screenshot("back.png");
-            var cell = Vector2.Zero;
-            using (var again = new MakerUnderTest(WIDTH, HEIGHT))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(again.FileOf(1, 1))!);
-                File.WriteAllText(again.FileOf(1, 1), stored.ToJson());
-                again.Open(1, 1);
-                cell = again.host.ScreenPointOf(again.Cell(1, 0).transform) + new Vector2(0, 16);
-            }
-            var backdrop = shot.CountNear(Theme.backgroundBottom, (int)cell.X - 3, (int)cell.Y - 2, 7, 5, 0.05f);
-            Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 1,0 are the backdrop's; centre is " + shot.GetPixel(cell));
+            Directory.CreateDirectory(Path.GetDirectoryName(again.FileOf(1, 1))!);
+            File.WriteAllText(again.FileOf(1, 1), stored.ToJson());
+            again.Open(1, 1);
+            cell = again.host.ScreenPointOf(again.Cell(1, 0).transform) + new Vector2(0, 16);
         }
-        finally
-        {
-            Directory.Delete(levels, true);
-        }
+        var backdrop = shot.CountNear(Theme.backgroundBottom, (int)cell.X - 3, (int)cell.Y - 2, 7, 5, 0.05f);
+        Assert.True(backdrop == 0, backdrop + " of 35 pixels at cell 1,0 are the backdrop's; centre is " + shot.GetPixel(cell));
     }
 }
