@@ -116,13 +116,15 @@ internal sealed class RequestLog : IAsyncDisposable
             try
             {
                 await store.AppendAdRequestsAsync(batch, CancellationToken.None);
-                Interlocked.Add(ref written, batch.Count);
                 sinceTrim += batch.Count;
                 if (sinceTrim >= TrimEvery)
                 {
                     sinceTrim = 0;
                     await TrimAsync();
                 }
+                // Counted as written only after the cut, so a flush that sees these rows also sees the table cut
+                // back: it never holds more than the rows kept plus those of one tenth of them.
+                Interlocked.Add(ref written, batch.Count);
                 if (failures > 0)
                     log?.WriteLine("ads server: the request log is written again");
                 return;
