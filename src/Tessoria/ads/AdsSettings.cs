@@ -31,7 +31,7 @@ public sealed class AdsSettings
     /// No interstitial when a menu or a level is loaded: moving through the menus starts none (so the daily gift
     /// on world selection is never hidden under one), and a finished level's dialog asks for one instead.
     /// </summary>
-    public string escenasSinInters = HomeScene.NAME + "," + GameScene.NAME + "," + WorldSelectScene.NAME + "," + LevelSelectScene.NAME;
+    public string escenasSinInters = HomeScene.NAME + "," + GameScene.NAME + "," + WorldSelectScene.NAME + "," + LevelSelectScene.NAME + "," + DailyScene.NAME;
 
     public string admobAppId = "ca-pub-00000000000";
     public string admobBanner = "ca-app-pub-3940256099942544/6300978111";

@@ -16,7 +16,7 @@ public sealed class AdsSettingsTests
         Assert.Equal(["Nuestra", "Admob-Nuestra"], s.ordenPorDefectoBanners);
         // What the file leaves out keeps the game's choice.
         Assert.Equal(["Admob-Nuestra"], s.ordenPorDefectoInters);
-        Assert.Equal("Home,Game,WorldSelect,LevelSelect", s.escenasSinInters);
+        Assert.Equal("Home,Game,WorldSelect,LevelSelect,Daily", s.escenasSinInters);
     }
 
     [Theory]

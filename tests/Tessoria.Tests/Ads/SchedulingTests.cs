@@ -130,6 +130,7 @@ public sealed class SchedulingTests
     [InlineData("WorldSelect", true, false)]
     [InlineData("LevelSelect", true, false)]
     [InlineData("Game", false, false)]
+    [InlineData("Daily", false, false)]
     [InlineData("LevelMaker", false, true)]
     public void Moving_through_the_menus_starts_no_interstitial_with_the_settings_the_game_ships(string scene, bool banner, bool inter)
     {
