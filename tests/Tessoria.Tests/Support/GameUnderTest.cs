@@ -51,6 +51,26 @@ internal sealed class GameUnderTest : IDisposable
         host.Step();
     }
 
+    /// <summary>
+    /// Home → world selection (closing the first visit's gift dialog with the back key) → world 1, pressing as a
+    /// player would; ends on the level selection and gives the screen points pressed and level 1's button.
+    /// </summary>
+    public (Vector2 play, Vector2 world1, Vector2 level1) WalkToLevelSelect()
+    {
+        Open(GameSetup.HOME);
+        var play = host.ScreenPointOf(Find("Design/Play"));
+        Click(play);
+        LetFadeFinish();
+        host.Run(1f);
+        PressBack();
+        host.Run(0.5f);
+        var world1 = host.ScreenPointOf(Find("Worlds/World1"));
+        Click(world1);
+        LetFadeFinish();
+        var level1 = host.ScreenPointOf(Find("LevelScroll").gameObject.GetComponentsInChildren<ButtonLevel>().First(b => b.level == 1).transform);
+        return (play, world1, level1);
+    }
+
     /// <summary>Lets a fade (out, load, in) play to its end.</summary>
     public void LetFadeFinish() => host.Run(ScreenFader.DURATION * 2 + 0.2f);
 

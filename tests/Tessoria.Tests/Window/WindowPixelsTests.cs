@@ -19,17 +19,7 @@ public sealed class WindowPixelsTests
     private static Route Measure(int width, int height)
     {
         using var game = new GameUnderTest(width, height);
-        game.Open(GameSetup.HOME);
-        var play = game.host.ScreenPointOf(game.Find("Design/Play"));
-        game.Click(play);
-        game.LetFadeFinish();
-        game.host.Run(1f);
-        game.PressBack();
-        game.host.Run(0.5f);
-        var world1 = game.host.ScreenPointOf(game.Find("Worlds/World1"));
-        game.Click(world1);
-        game.LetFadeFinish();
-        var level1 = game.host.ScreenPointOf(game.Find("LevelScroll").gameObject.GetComponentsInChildren<ButtonLevel>().First(b => b.level == 1).transform);
+        var (play, world1, level1) = game.WalkToLevelSelect();
         return new Route(play, world1, level1);
     }
 
