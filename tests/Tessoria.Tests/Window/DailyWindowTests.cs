@@ -23,10 +23,11 @@ public sealed class DailyWindowTests
     [WindowFact]
     public void The_daily_button_opens_the_calendar_with_today_ringed()
     {
-        var today = DailyProgress.Today();
         Vector2 button, todayCell;
         {
+            // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
+            var today = DailyProgress.Today();
             GameSetup.RegisterScenes();
             host.LoadScene(GameSetup.HOME);
             host.Step();
@@ -54,11 +55,13 @@ public sealed class DailyWindowTests
     [WindowFact]
     public void Todays_puzzle_solved_in_the_window_shows_the_completion_dialog()
     {
-        var today = DailyProgress.Today();
         var drags = new List<(Vector2 from, Vector2 to)>();
         Vector2 badge;
+        DateOnly today;
         {
+            // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
+            today = DailyProgress.Today();
             GameSetup.RegisterScenes();
             GameState.daily = today;
             host.LoadScene(GameSetup.GAME);
