@@ -81,6 +81,19 @@ public sealed class AdsSdkTests : IDisposable
         return outcome;
     }
 
+    /// <summary>Loads a bottom banner and draws the frame after it arrived; a null path keeps the network set.</summary>
+    private Outcome LoadBanner(string? networkPath, out IBannerView banner)
+    {
+        if (networkPath != null) AdsSdk.networkAddress = network.Url(networkPath);
+        banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
+        var outcome = new Outcome();
+        outcome.Watch(banner);
+        banner.LoadAd(new AdRequest.Builder().Build());
+        NetPump.StepUntil(host, () => outcome.Done);
+        host.Step();
+        return outcome;
+    }
+
     [Theory]
     [InlineData("nofill/", "no fill")]
     [InlineData("error/", "HTTP 500")]
@@ -138,13 +151,7 @@ public sealed class AdsSdkTests : IDisposable
     [Fact]
     public void A_banner_is_a_strip_at_the_bottom_until_it_is_destroyed_and_a_click_opens_its_address()
     {
-        AdsSdk.networkAddress = network.Url("ok/");
-        var banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
-        var outcome = new Outcome();
-        outcome.Watch(banner);
-        banner.LoadAd(new AdRequest.Builder().Build());
-        NetPump.StepUntil(host, () => outcome.Done);
-        host.Step();
+        var outcome = LoadBanner("ok/", out var banner);
 
         var strip = host.LastFrame.Single(c => c.Kind == DrawKind.Sprite && c.Owner?.name == "AdBanner");
         // 50 density-independent pixels of a 540-pixel-wide window (1.5 pixels each), the whole width, at the bottom.
@@ -176,12 +183,7 @@ public sealed class AdsSdkTests : IDisposable
     {
         var inter = LoadInterstitial("ok/", out var ad);
         ad.Show();
-        var banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
-        var strip = new Outcome();
-        strip.Watch(banner);
-        banner.LoadAd(new AdRequest.Builder().Build());
-        NetPump.StepUntil(host, () => strip.Done);
-        host.Step();
+        var strip = LoadBanner(null, out var banner);
 
         var frame = host.LastFrame.ToList();
         Assert.True(frame.FindIndex(c => c.Owner?.name == "AdBanner") < frame.FindIndex(c => c.Owner?.name == "AdInterstitial"),
@@ -261,13 +263,7 @@ public sealed class AdsSdkTests : IDisposable
     [Fact]
     public void A_banner_picture_keeps_its_proportions()
     {
-        AdsSdk.networkAddress = network.Url("wide/");
-        var banner = AdsSdk.Current.CreateBanner("b", AdSize.Banner, AdPosition.Bottom);
-        var outcome = new Outcome();
-        outcome.Watch(banner);
-        banner.LoadAd(new AdRequest.Builder().Build());
-        NetPump.StepUntil(host, () => outcome.Done);
-        host.Step();
+        var outcome = LoadBanner("wide/", out var banner);
 
         var picture = host.LastFrame.Single(c => c.Kind == DrawKind.Sprite && c.Owner?.name == "Picture");
         Assert.Equal((320, 50), (picture.Sprite!.width, picture.Sprite.height));
