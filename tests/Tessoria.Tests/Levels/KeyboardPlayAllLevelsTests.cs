@@ -77,14 +77,7 @@ public sealed class KeyboardPlayAllLevelsTests(ITestOutputHelper output)
             {
                 GameState.daily = date;
                 host.LoadScene(GameSetup.GAME);
-                // The puzzle is made on a worker thread: real time passes until it is on the board.
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                while (TileRegion.instance?.board == null)
-                {
-                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the daily puzzle of " + date + " never reached the board");
-                    host.Step();
-                    Thread.Sleep(1);
-                }
+                DailyWait.UntilOnBoard(host, "the daily puzzle of " + date);
                 daily.Add(PlayByKeys(host, "daily " + date));
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessoria.Engine;
 
 namespace Tessoria.Tests.Screens;
@@ -18,13 +17,7 @@ public sealed class DailyFlowTests : IDisposable
     /// <summary>Steps frames until the daily puzzle made on the worker thread is on the board (real time, so a loaded machine only waits longer).</summary>
     private void WaitForBoard()
     {
-        var watch = Stopwatch.StartNew();
-        while (TileRegion.instance?.pieces.Count is null or 0)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the daily puzzle never reached the board");
-            game.host.Step();
-            Thread.Sleep(1);
-        }
+        DailyWait.UntilOnBoard(game.host);
     }
 
     /// <summary>Drags every piece of the date's puzzle to its place and waits for the completion dialog.</summary>

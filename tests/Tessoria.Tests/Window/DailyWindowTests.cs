@@ -65,13 +65,7 @@ public sealed class DailyWindowTests
             GameSetup.RegisterScenes();
             GameState.daily = today;
             host.LoadScene(GameSetup.GAME);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (TileRegion.instance?.pieces.Count is null or 0)
-            {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the daily puzzle never reached the board");
-                host.Step();
-                Thread.Sleep(1);
-            }
+            DailyWait.UntilOnBoard(host);
             var camera = Camera.main!;
             foreach (var data in DailyPuzzle.Generate(today).asset.Parse("daily").pieces.Where(p => !p.isExtra))
             {
