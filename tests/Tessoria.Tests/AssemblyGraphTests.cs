@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Text.Json;
 
 namespace Tessoria.Tests;
 
@@ -20,8 +21,8 @@ public sealed class AssemblyGraphTests
         ["Tessoria.Engine"] = [],
         ["Tessoria.Engine.Desktop"] = ["Tessoria.Engine", "MonoGame.Framework", "FontStashSharp.*"],
         ["Tessoria.Engine.Web"] = ["Tessoria.Engine", "PuppeteerSharp", "StbImageSharp"],
-        ["Tessoria.Engine.AdsSdk"] = ["Tessoria.Engine", "StbImageSharp"],
-        ["Tessoria"] = ["Tessoria.Puzzle", "Tessoria.Engine", "Tessoria.Engine.Desktop", "Tessoria.Engine.Web", "Tessoria.Engine.AdsSdk"],
+        ["Tessoria.Engine.Ads"] = ["Tessoria.Engine", "StbImageSharp"],
+        ["Tessoria"] = ["Tessoria.Puzzle", "Tessoria.Engine", "Tessoria.Engine.Desktop", "Tessoria.Engine.Web", "Tessoria.Engine.Ads"],
         ["Tessoria.LevelTool"] = ["Tessoria.Puzzle"],
         ["Tessoria.AdsServer"] = ["Microsoft.AspNetCore.*", "Microsoft.Data.Sqlite", "Npgsql"],
         ["Tessoria.Release"] = ["Tessoria", "Tessoria.Engine", "Tessoria.Engine.Desktop"],
@@ -66,14 +67,22 @@ public sealed class AssemblyGraphTests
         Assert.Empty(Violations(Graph, assembly => ReferencesOf(FileOf(assembly))));
     }
 
-    [Fact]
-    public void Every_assembly_of_the_product_has_its_place_in_the_graph()
+    /// <summary>The projects the tests are built on, as the build recorded them beside the tests.</summary>
+    private static List<string> Projects()
     {
-        var built = Directory.GetFiles(AppContext.BaseDirectory, "Tessoria*.dll")
-            .Select(f => Path.GetFileNameWithoutExtension(f))
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Tessoria.Tests.deps.json")));
+        return deps.RootElement.GetProperty("libraries").EnumerateObject()
+            .Where(library => library.Value.GetProperty("type").GetString() == "project")
+            .Select(library => library.Name[..library.Name.IndexOf('/', StringComparison.Ordinal)])
             .Where(name => name != "Tessoria.Tests")
-            .Order(StringComparer.Ordinal);
-        Assert.Equal(Graph.Keys.Order(StringComparer.Ordinal), built);
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    [Fact]
+    public void Every_project_of_the_product_has_its_place_in_the_graph()
+    {
+        Assert.Equal(Graph.Keys.Order(StringComparer.Ordinal), Projects());
     }
 
     [Theory]
@@ -81,7 +90,7 @@ public sealed class AssemblyGraphTests
     [InlineData("Tessoria.Engine", "PuppeteerSharp")]
     [InlineData("Tessoria.Engine", "Tessoria.Engine.Desktop")]
     [InlineData("Tessoria.Puzzle", "Tessoria.Engine")]
-    [InlineData("Tessoria.Engine.Web", "Tessoria.Engine.AdsSdk")]
+    [InlineData("Tessoria.Engine.Web", "Tessoria.Engine.Ads")]
     [InlineData("Tessoria.Engine.Desktop", "Tessoria")]
     [InlineData("Tessoria.LevelTool", "Tessoria")]
     public void A_reference_up_or_sideways_is_named(string from, string to)
