@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Tessoria.Bench.Window;
 
 namespace Tessoria.Bench;
 

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>How the window host opens and when it stops.</summary>
 public sealed class WindowOptions
