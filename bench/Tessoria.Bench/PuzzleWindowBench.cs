@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessoria.Bench.Window;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;

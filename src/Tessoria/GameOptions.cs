@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Generation;
 

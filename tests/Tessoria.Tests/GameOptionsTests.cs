@@ -1,4 +1,4 @@
-using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Puzzle.Generation;
 
 namespace Tessoria.Tests;

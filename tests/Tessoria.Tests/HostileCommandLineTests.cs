@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 
