@@ -4,11 +4,12 @@ namespace Tessoria.Engine;
 /// Class-wide state that a fresh run starts without. A headless host resets it when it starts, after the
 /// previous host's world is destroyed, so that each host on one process sees what a new game process would.
 /// A class that keeps state in static fields registers its reset once (the game does so in one place,
-/// <c>GameStatics</c>); the window host needs none, as it runs one game per process.
+/// <c>GameStatics</c>, the back ends in their classes' static constructors); the window host needs none, as it
+/// runs one game per process.
 /// </summary>
 public static class ProcessState
 {
-    private static readonly List<Action> resets = [DeviceClock.Reset, DeviceLocale.Reset, AdsSdk.Reset, ScreenEdgeStrip.Reset, Button.ResetClickFeedback, WebView.ResetClassState, Log.ResetLimits];
+    private static readonly List<Action> resets = [DeviceClock.Reset, DeviceLocale.Reset, ScreenEdgeStrip.Reset, Button.ResetClickFeedback, Log.ResetLimits];
 
     /// <summary>Adds a reset; the same one registered twice runs once.</summary>
     public static void Register(Action reset)

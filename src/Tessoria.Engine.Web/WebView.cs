@@ -50,6 +50,8 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
     private int messagesInWindow, messagesDropped;
     private int refusedNavigations;
 
+    static WebView() => ProcessState.Register(ResetClassState);
+
     internal static void ResetClassState() => lastOpenTicks = long.MinValue;
 
     /// <summary>The address last given to <see cref="LoadURL"/> ("" before any).</summary>

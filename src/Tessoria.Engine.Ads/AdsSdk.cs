@@ -18,6 +18,8 @@ public static class AdsSdk
     /// <summary>Seconds a rewarded video plays before it has earned its reward.</summary>
     public static float rewardSeconds { get; set; } = 5f;
 
+    static AdsSdk() => ProcessState.Register(Reset);
+
     internal static void Reset()
     {
         current = null;
