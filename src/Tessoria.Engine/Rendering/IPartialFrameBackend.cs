@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// A layered backend whose target may still hold the last frame submitted: a frame that changes only a little

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// Sample buffers handed back once mixed and handed out again, cleared, to the next piece of the same length.

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The game's sounds, made by its own code instead of recorded files: the button click, the five game
