@@ -729,7 +729,7 @@ public sealed class MakeLevelController : BaseController
             caption.color = ink with { a = label };
             caption.shadowColor = look == CellLook.Cut ? new Color(0, 0, 0, 0.6f) : Color.clear;
         }
-        if (tile.transform.childCount > 1 && tile.transform.GetChild(1).GetComponent<Image>() is { } outline)
+        if (tile.transform.Find(LevelMakerScene.RIM)?.GetComponent<Image>() is { } outline)
             outline.color = outline.color with { a = rim };
     }
 

@@ -247,6 +247,27 @@ public sealed class DesignerStepsTests : IDisposable
     }
 
     [Fact]
+    public void A_cells_rim_is_found_by_its_name_wherever_it_stands_among_the_cells_children()
+    {
+        maker.Type(controller.numColInput!, "3");
+        maker.Type(controller.numRowInput!, "2");
+        maker.Open(1, 9);
+        maker.PressMap();
+        var cell = maker.Cell(1, 0);
+        var rim = cell.transform.Find(LevelMakerScene.RIM)!.GetComponent<Image>()!;
+        rim.transform.SetAsFirstSibling();
+        Assert.Equal(0.35f, rim.color.a);
+
+        // Unlit for the next cut, the rim fades out; lit again, it comes back.
+        maker.ClickCell(1, 0);
+        Assert.Equal(MakeLevelController.CellLook.Unlit, controller.LookOf(cell));
+        Assert.Equal(0f, rim.color.a);
+        maker.ClickCell(1, 0);
+        Assert.Equal(MakeLevelController.CellLook.Lit, controller.LookOf(cell));
+        Assert.Equal(0.35f, rim.color.a);
+    }
+
+    [Fact]
     public void Cut_cells_take_their_pieces_colour_and_look_unlike_cells_off_the_board()
     {
         maker.Type(controller.numColInput!, "3");
