@@ -22,9 +22,6 @@ public static class LevelMakerScene
 {
     public const string NAME = "LevelMaker";
 
-    /// <summary>The name of a maker cell's faint rim, the child that shows where an unlit cell is.</summary>
-    public const string RIM = "Rim";
-
     private static readonly Vector2 TILE_SIZE = new(Tile.WIDTH, Tile.HEIGHT);
 
     /// <summary>The board area's origin: the board's centre sits <see cref="TileRegion2.BOARD_CENTRE"/> above it.</summary>
@@ -164,7 +161,7 @@ public static class LevelMakerScene
         var tile = GameScene.TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), true);
         var label = Ui.Text(tile.transform, "Label", "", Vector2.Zero, new Vector2(70, 30), 20, Ink, FontStyle.Bold);
         label.raycastTarget = false;
-        var rim = Ui.Image(tile.transform, RIM, Vector2.Zero, TILE_SIZE, Color.white, outline);
+        var rim = Ui.Image(tile.transform, MakeLevelController.RIM, Vector2.Zero, TILE_SIZE, Color.white, outline);
         rim.raycastTarget = false;
         tile.isActive = true;
         return tile;

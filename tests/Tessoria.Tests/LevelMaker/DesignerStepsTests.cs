@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
@@ -261,7 +262,7 @@ public sealed class DesignerStepsTests : IDisposable
         maker.Open(1, 9);
         maker.PressMap();
         var cell = maker.Cell(1, 0);
-        var rim = cell.transform.Find(LevelMakerScene.RIM)!.GetComponent<Image>()!;
+        var rim = cell.transform.Find(MakeLevelController.RIM)!.GetComponent<Image>()!;
         rim.transform.SetAsFirstSibling();
         Assert.Equal(0.35f, rim.color.a);
 
