@@ -1,10 +1,12 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRectangle = Microsoft.Xna.Framework.Rectangle;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Draws the engine's frame with one SpriteBatch: sprites become premultiplied textures on first use, text

@@ -2,9 +2,14 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a real MonoGame window: one engine frame per tick at the target frame rate, drawing

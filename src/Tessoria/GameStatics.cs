@@ -1,5 +1,15 @@
 using System.Runtime.CompilerServices;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.Consent;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Core;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria;
 

@@ -1,4 +1,8 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Class-wide state that a fresh run starts without. A headless host resets it when it starts, after the

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>Process-wide facts and requests: the frame rate, quitting, the system language.</summary>
 public static class Application

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// The device's wall clock, behind one switch so that tests can move days without waiting. An override

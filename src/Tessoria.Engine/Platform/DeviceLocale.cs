@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// The device's country and display language as a phone reports them: the region of the current locale

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>Random numbers for the game; tests seed it for repeatable draws.</summary>
 public static class GameRandom

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Builds each frame's drawing: walks the loaded scenes in tree order, groups graphics by camera and canvas,

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// The coin balance (enciphered under "coins", 1000 on a fresh installation) with its change events,

@@ -1,3 +1,5 @@
+using Tessoria.Game.UI.Audio;
+
 namespace Tessoria.Tests.Audio;
 
 public sealed class SynthDspTests

@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Tests.Audio;
 

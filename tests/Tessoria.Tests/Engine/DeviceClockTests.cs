@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.Engine;
 

@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.HouseAds;
 

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
 
 namespace Tessoria.Tests.Puzzle;
 

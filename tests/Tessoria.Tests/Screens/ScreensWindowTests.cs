@@ -1,7 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Window;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,4 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Events;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Window;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The game's sounds, made by its own code instead of recorded files: the button click, the five game

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The building blocks of the clip synthesizer: tones, plucked strings, envelopes, a filter and mixing into a

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The background track: 48 seconds in C major at 80 beats a minute, eight chords of two bars each

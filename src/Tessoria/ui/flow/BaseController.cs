@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// Base of every scene's controller: makes the persistent root when the scene is the first, turns on the
