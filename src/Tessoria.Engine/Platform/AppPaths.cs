@@ -12,7 +12,8 @@ public static class AppPaths
     public const string LogFileName = "tessoria.log";
     public const string DataDirVariable = "TESSORIA_DATA_DIR";
 
-    private static string? dataDir;
+    private static string? dataDir { get => dataDirSlot.Value; set => dataDirSlot.Value = value; }
+    private static readonly HostSlot<string?> dataDirSlot = new();
 
     /// <summary>The data folder (not created here; writers create it when they first write).</summary>
     public static string DataDir => dataDir ??= Resolve(

@@ -11,7 +11,8 @@ namespace Tessoria.Engine;
 public static class DeviceLocale
 {
     /// <summary>The locale tag to report ("es_ES", "de-AT"); null: the machine's own.</summary>
-    public static Func<string>? source { get; set; }
+    public static Func<string>? source { get => sourceSlot.Value; set => sourceSlot.Value = value; }
+    private static readonly HostSlot<Func<string>?> sourceSlot = new();
 
     private static readonly Dictionary<string, string> NativeNames = new()
     {
@@ -25,8 +26,6 @@ public static class DeviceLocale
         ["sl"] = "slovenščina", ["sr"] = "српски", ["sv"] = "svenska", ["th"] = "ไทย", ["tr"] = "Türkçe",
         ["uk"] = "українська", ["vi"] = "Tiếng Việt", ["zh"] = "中文",
     };
-
-    internal static void Reset() => source = null;
 
     private static string Tag => source != null ? source() ?? "" : SystemInfo.Locale;
 

@@ -10,14 +10,8 @@ namespace Tessoria.Tests.Analytics;
 public sealed class RegistrationTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string productName = Device.productName;
 
-    public void Dispose()
-    {
-        Device.productName = productName;
-        AppPaths.ResetDataDir();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     /// <summary>One launch of the game as far as the registrar goes; returns once its request is answered.</summary>
     private (HeadlessHost host, LogCapture log) Launch(string server)

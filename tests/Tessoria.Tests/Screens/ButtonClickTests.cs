@@ -9,7 +9,6 @@ public sealed class ButtonClickTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

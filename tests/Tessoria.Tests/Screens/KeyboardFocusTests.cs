@@ -10,7 +10,6 @@ public sealed class KeyboardFocusTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

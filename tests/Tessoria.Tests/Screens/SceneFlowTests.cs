@@ -12,8 +12,10 @@ public sealed class SceneFlowTests
 
     public SceneFlowTests()
     {
-        SceneManager.Register(0, "First", () => Build("First"));
-        SceneManager.Register(1, "Second", () => Build("Second"));
+        // Registered as the game registers its own: the long-lived objects come with the first scene loaded.
+        var game = TessoriaGame.Start();
+        SceneManager.Register(0, "First", game.Scene(() => Build("First")));
+        SceneManager.Register(1, "Second", game.Scene(() => Build("Second")));
     }
 
     private static void Build(string name)
@@ -22,7 +24,6 @@ public sealed class SceneFlowTests
         cam.backgroundColor = Color.white;
         var controller = new GameObject("Controller").AddComponent<PlainController>();
         controller.sceneName = name;
-        controller.gameMaster = GameMaster.Create;
     }
 
     private static bool Covered => ScreenFader.instance!.overlay!.enabled && ScreenFader.instance.overlay.fadeAlpha > 0.99f;

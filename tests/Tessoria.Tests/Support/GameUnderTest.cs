@@ -41,7 +41,7 @@ internal sealed class GameUnderTest : IDisposable
         var started = new HeadlessHost(width, height);
         PlayerPrefs.UseFolder(folder.Path);
         DeviceClock.Override(() => now);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         return started;
     }
 
@@ -123,7 +123,8 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
-        DeviceClock.Override(null);
+        host.Enter();
+        host.End();
         folder.Dispose();
     }
 }

@@ -14,7 +14,7 @@ internal sealed class TempFolder : IDisposable
     public void Dispose()
     {
         // Unsaved changes would otherwise be written back into the removed folder when the process ends.
-        if (PlayerPrefs.FilePath?.StartsWith(Path, StringComparison.Ordinal) == true) PlayerPrefs.UseMemory();
+        if (Runtime.CurrentOrNull != null && PlayerPrefs.FilePath?.StartsWith(Path, StringComparison.Ordinal) == true) PlayerPrefs.UseMemory();
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -28,7 +28,7 @@ public sealed class DailyWindowTests
             // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
             var today = DailyProgress.Today();
-            GameSetup.RegisterScenes();
+            TessoriaGame.Start();
             host.LoadScene(GameSetup.HOME);
             host.Step();
             button = host.ScreenPointOf(GameObject.Find("Daily")!.transform);
@@ -62,7 +62,7 @@ public sealed class DailyWindowTests
             // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
             today = DailyProgress.Today();
-            GameSetup.RegisterScenes();
+            TessoriaGame.Start();
             GameState.daily = today;
             host.LoadScene(GameSetup.GAME);
             DailyWait.UntilOnBoard(host);

@@ -17,7 +17,7 @@ public sealed class DemoWindowTests
     private static Layout Measure(int width, int height)
     {
         var host = new HeadlessHost(width, height);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.DEMO);
         Transform Find(string name) => (GameObject.Find(name) ?? throw new InvalidOperationException(name + " is not in the demo")).transform;
         var honeycomb = Enumerable.Range(0, DemoScene.Honeycomb.Length).Select(i => host.ScreenPointOf(Find("Hex" + i))).ToArray();

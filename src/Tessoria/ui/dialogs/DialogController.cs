@@ -8,7 +8,8 @@ namespace Tessoria;
 /// </summary>
 public sealed class DialogController : Behaviour
 {
-    public static DialogController? instance;
+    public static DialogController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<DialogController?> instanceSlot = new();
 
     public Dialog? current;
 

@@ -5,7 +5,8 @@ namespace Tessoria;
 /// <summary>Asks the player before the game quits.</summary>
 public sealed class QuitGame : Behaviour
 {
-    public static QuitGame? instance;
+    public static QuitGame? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<QuitGame?> instanceSlot = new();
 
     protected override void Awake() => instance = this;
 
