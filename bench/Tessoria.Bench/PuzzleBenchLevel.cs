@@ -29,7 +29,7 @@ internal sealed class PuzzleBenchLevel : IDisposable
         Resources.Root = folder;
         GameState.chosenWorld = WORLD;
         GameState.chosenLevel = LEVEL;
-        SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.GAME);
         host.Step();
     }

@@ -82,6 +82,9 @@ public sealed class Runtime
         current.Value = runtime;
     }
 
+    /// <summary>Queues work for this runtime's next frame, from any thread (a browser's callbacks, say, which run on no host's flow).</summary>
+    public void Post(Action action) => Posted.Post(action);
+
     /// <summary>Makes a runtime current on this flow without ending the one before (driving one of several hosts).</summary>
     public static void Enter(Runtime runtime) => current.Value = runtime;
 

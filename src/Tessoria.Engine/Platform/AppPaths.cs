@@ -56,9 +56,6 @@ public static class AppPaths
         }
     }
 
-    /// <summary>Forgets the chosen folder, so the next use resolves it again.</summary>
-    internal static void ResetDataDir() => dataDir = null;
-
     internal static string Resolve(Func<string, string?> environment, bool linux, string applicationData)
     {
         var fromVariable = environment(DataDirVariable);

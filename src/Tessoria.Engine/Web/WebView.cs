@@ -260,8 +260,9 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
         owner.Render.MarkChanged();
     }
 
+    // To the runtime the view belongs to: the browser calls back on threads of no host.
     private void Post(Action action) =>
-        MainThread.Post(() =>
+        owner.Post(() =>
         {
             if (destroyed || !ReferenceEquals(owner, Runtime.Current)) return;
             try { action(); }

@@ -17,9 +17,6 @@ public sealed class ConsentTests : IDisposable
 
     public void Dispose()
     {
-        // The settings of these runs name servers that are gone: later tests read the game's own again.
-        AdsSettings.Current = null!;
-        FrameworkSettings.Current = null!;
         Environment.SetEnvironmentVariable("LC_ALL", locale);
         folder.Dispose();
     }

@@ -50,20 +50,13 @@ public sealed class HouseAdsBrowserTests
         File.WriteAllText(Path.Combine(packaged, "promo page.html"), Page);
         using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 540, 960, realBrowser: true);
         AppPaths.SetDataDir(Path.Combine(folder.Path, "data"));
-        try
-        {
-            bed.adapter.carpetaPaquete = packaged;
-            bed.adapter.mostrarURL("promo page.html");
-            NetPump.StepUntil(bed.host, () => bed.adapter.interAbierto, 20);
-            Assert.True(bed.adapter.interAbierto);
-            Assert.StartsWith("file://", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
-            bed.adapter.clickCerrarInter();
-            bed.host.Step();
-        }
-        finally
-        {
-            AppPaths.ResetDataDir();
-        }
+        bed.adapter.carpetaPaquete = packaged;
+        bed.adapter.mostrarURL("promo page.html");
+        NetPump.StepUntil(bed.host, () => bed.adapter.interAbierto, 20);
+        Assert.True(bed.adapter.interAbierto);
+        Assert.StartsWith("file://", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
+        bed.adapter.clickCerrarInter();
+        bed.host.Step();
     }
 
     [BrowserFact]

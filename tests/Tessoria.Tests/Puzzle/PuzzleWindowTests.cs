@@ -25,7 +25,7 @@ public sealed class PuzzleWindowTests
         var host = new HeadlessHost(WIDTH, HEIGHT);
         GameState.chosenWorld = 1;
         GameState.chosenLevel = 1;
-        SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.GAME);
         host.Step();
         var region = TileRegion.instance!;

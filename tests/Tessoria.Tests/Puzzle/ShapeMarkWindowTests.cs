@@ -20,7 +20,7 @@ public sealed class ShapeMarkWindowTests(ITestOutputHelper output)
         Utils.ReceiveGift(world, level);
         GameState.chosenWorld = world;
         GameState.chosenLevel = level;
-        SceneManager.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build);
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.GAME);
         host.Run(1f);
         var camera = Camera.main!;

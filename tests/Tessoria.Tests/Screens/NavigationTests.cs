@@ -8,7 +8,6 @@ public sealed class NavigationTests : IDisposable
 
     public void Dispose()
     {
-        DeploymentSettings.Current = DeploymentSettings.Parse("{}", out _);
         game.Dispose();
     }
 

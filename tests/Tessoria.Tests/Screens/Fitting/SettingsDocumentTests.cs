@@ -24,7 +24,6 @@ public sealed class SettingsDocumentTests : IDisposable
 
     public void Dispose()
     {
-        GTil.host = null;
         server.Dispose();
         PlayerPrefs.UseMemory();
         Directory.Delete(folder, recursive: true);
