@@ -29,7 +29,7 @@ internal sealed class PuzzleBenchLevel : IDisposable
         Resources.Root = folder;
         GameState.chosenWorld = WORLD;
         GameState.chosenLevel = LEVEL;
-        TessoriaGame.Start();
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Step();
     }

@@ -40,17 +40,19 @@ public sealed class TessoriaGame
     public OvGDPRPopup? consent { get; private set; }
 
     /// <summary>
-    /// Starts the game on the running host: the options of the run, then the scenes. What lives across
-    /// scene loads is built when the first scene loads, so that what a fixture sets up between start and
-    /// first load (settings, preferences, a clock) is what it sees.
+    /// Starts the game on the running host: the options of the run, then the scenes (every scene of the
+    /// build, or those <paramref name="scenes"/> registers). What lives across scene loads is built when the
+    /// first scene loads, so that what a fixture sets up between start and first load (settings,
+    /// preferences, a clock) is what it sees.
     /// </summary>
-    public static TessoriaGame Start(GameOptions? options = null)
+    public static TessoriaGame Start(GameOptions? options = null, Action<TessoriaGame>? scenes = null)
     {
         if (running.Value != null) throw new InvalidOperationException("a game was already started on this host");
         var game = new TessoriaGame(options ?? GameOptions.Current);
         running.Value = game;
         GameOptions.Current = game.options;
-        GameSetup.RegisterScenes(game.Scene);
+        if (scenes != null) scenes(game);
+        else GameSetup.RegisterScenes(game.Scene);
         return game;
     }
 
@@ -60,6 +62,9 @@ public sealed class TessoriaGame
         BuildLongLived();
         build();
     };
+
+    /// <summary>Registers a scene of this game (see <see cref="Scene"/>).</summary>
+    public void Register(int buildIndex, string name, Action build) => SceneManager.Register(buildIndex, name, Scene(build));
 
     /// <summary>
     /// Builds, once a host, every service that outlives scene loads, in this order: the preferences (values

@@ -19,8 +19,10 @@ public static class CPlayerPrefs
 
     private static readonly int buildSalt = ReadBuildSalt();
     private static readonly byte[] keyPurpose = Encoding.UTF8.GetBytes("Tessoria preference value");
-    // One cipher per password for the run: deriving a key costs more than a lookup, and a few hundred keys exist.
-    private static readonly Dictionary<string, AesGcm> ciphers = new(StringComparer.Ordinal);
+    // One cipher per password for the host's run: deriving a key costs more than a lookup, and a few hundred
+    // keys exist. The host's own, as a cipher serves one thread at a time.
+    private static Dictionary<string, AesGcm> ciphers => ciphersSlot.Value;
+    private static readonly HostSlot<Dictionary<string, AesGcm>> ciphersSlot = new(() => new(StringComparer.Ordinal));
 
     private static int salt { get => saltSlot.Value; set => saltSlot.Value = value; }
     private static readonly HostSlot<int> saltSlot = new(() => buildSalt);

@@ -4,6 +4,7 @@ using Tessoria.Tests.Support;
 namespace Tessoria.Tests.Engine;
 
 /// <summary>The log file: bounded in size by moving it aside at its cap.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class LogFileTests
 {
     [Fact]

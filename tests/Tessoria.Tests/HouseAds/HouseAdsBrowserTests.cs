@@ -7,6 +7,7 @@ using Tessoria.Tests.Support;
 namespace Tessoria.Tests.HouseAds;
 
 /// <summary>House ads on the real browser: pages that do not load, and pages that flood the log.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class HouseAdsBrowserTests
 {
     private const string Page = "<!doctype html><html><body style='margin:0;height:100%;background:#2b1055'>house ad</body></html>";

@@ -51,7 +51,7 @@ public sealed class KeyboardPlayAllLevelsTests(ITestOutputHelper output)
         var host = new HeadlessHost();
         var levels = ShippedLevels();
         Assert.True(levels.Count >= 240, "only " + levels.Count + " level files found");
-        TessoriaGame.Start();
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         var errors = new List<string>();
         void OnLog(LogLevel level, string message)
         {

@@ -1,7 +1,9 @@
 using Tessoria.LevelTool;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Levels;
 
+[Collection(ProcessWideTests.Name)]
 public sealed class LevelToolCommandTests
 {
     private static (int code, string output) Run(params string[] args)

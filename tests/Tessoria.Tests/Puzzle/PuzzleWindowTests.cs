@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 using Tessoria.Tests.Window;
 
 namespace Tessoria.Tests.Puzzle;
@@ -10,6 +11,7 @@ namespace Tessoria.Tests.Puzzle;
 /// input path lands on the board. Where to press and where to let go is measured on the headless host at
 /// the window's size, and the same drag is played there first.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class PuzzleWindowTests
 {
     private const int WIDTH = 540;
@@ -25,7 +27,7 @@ public sealed class PuzzleWindowTests
         var host = new HeadlessHost(WIDTH, HEIGHT);
         GameState.chosenWorld = 1;
         GameState.chosenLevel = 1;
-        TessoriaGame.Start();
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Step();
         var region = TileRegion.instance!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Puzzle;
@@ -8,6 +9,7 @@ namespace Tessoria.Tests.Puzzle;
 /// With the shape marks on, the pieces of the largest level are told apart in a greyscale picture of the real
 /// window: every piece tile's symbol is found again by its shape alone.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class ShapeMarkWindowTests(ITestOutputHelper output)
 {
     private sealed record Mark(int piece, int symbol, Vector2 centre, int size, float shown);
@@ -20,7 +22,7 @@ public sealed class ShapeMarkWindowTests(ITestOutputHelper output)
         Utils.ReceiveGift(world, level);
         GameState.chosenWorld = world;
         GameState.chosenLevel = level;
-        TessoriaGame.Start();
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Run(1f);
         var camera = Camera.main!;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 
+[Collection(WindowTests.Name)]
 public sealed class AppIconTests
 {
     [Theory]

@@ -13,9 +13,11 @@ public sealed class SceneFlowTests
     public SceneFlowTests()
     {
         // Registered as the game registers its own: the long-lived objects come with the first scene loaded.
-        var game = TessoriaGame.Start();
-        SceneManager.Register(0, "First", game.Scene(() => Build("First")));
-        SceneManager.Register(1, "Second", game.Scene(() => Build("Second")));
+        TessoriaGame.Start(scenes: game =>
+        {
+            game.Register(0, "First", () => Build("First"));
+            game.Register(1, "Second", () => Build("Second"));
+        });
     }
 
     private static void Build(string name)

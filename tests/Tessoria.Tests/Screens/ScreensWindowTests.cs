@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 using Tessoria.Tests.Window;
 
 namespace Tessoria.Tests.Screens;
@@ -9,6 +10,7 @@ namespace Tessoria.Tests.Screens;
 /// The game in a real window, from the home screen to a finished level 1, through the engine's input path.
 /// Where to press and drag is found by playing the same steps on the headless host at the window's size.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class ScreensWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

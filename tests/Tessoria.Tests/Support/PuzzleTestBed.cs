@@ -31,7 +31,7 @@ internal sealed class PuzzleTestBed : IDisposable
         Resources.Root = Path.Combine(folder, "Resources");
         PlayerPrefs.UseFolder(Path.Combine(folder, "data"));
         Log.Written += OnLog;
-        TessoriaGame.Start();
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -9,6 +10,7 @@ namespace Tessoria.Tests.Window;
 /// ringed; today's puzzle, opened with --daily, is solved by drags and the completion dialog shows. Where
 /// to click and drag is measured on the headless host at the window's size, on the same date.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class DailyWindowTests
 {
     private const int WIDTH = 540;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -9,6 +10,7 @@ namespace Tessoria.Tests.Window;
 /// The demo scene in a real window: where things should be is measured by building the same scene on the
 /// headless host at the window's size, and the window's screenshots must show the scene's colours there.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class DemoWindowTests
 {
     private sealed record Layout(Vector2 Button, Vector2 MoverStart, Vector2 MoverEnd, Vector2[] Honeycomb, Vector2[] Strip, string CounterAfterClick);

@@ -1,8 +1,10 @@
 using Tessoria.Engine;
 using Tessoria.Tests.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
+[Collection(WindowTests.Name)]
 public sealed class FontFallbackWindowTests
 {
     [WindowFact]

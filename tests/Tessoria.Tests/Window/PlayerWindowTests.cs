@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -10,6 +11,7 @@ namespace Tessoria.Tests.Window;
 /// drag made of pointer warps from xdotool, and progress that reaches the disk when the window loses focus,
 /// when the process is asked to stop, and before a kill right after a level is finished.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class PlayerWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

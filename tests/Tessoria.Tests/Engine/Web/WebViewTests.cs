@@ -9,6 +9,7 @@ using Tessoria.Tests.Support;
 namespace Tessoria.Tests.Engine.Web;
 
 /// <summary>The web view on a real Chromium, with pages from a server on 127.0.0.1.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class WebViewTests
 {
     // A page in one flat colour with a link over its upper half and a message of its own once loaded.
