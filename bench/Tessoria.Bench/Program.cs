@@ -6,8 +6,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["help"] or ["--help"])
+        {
+            Console.WriteLine("dotnet run -c Release --project bench/Tessoria.Bench -- MODE ...\n" + ShotsTool.USAGE
+                + "\nthe window frame-time runs are named in their classes; any other arguments go to BenchmarkDotNet (--list flat, --filter ...)");
+            return 0;
+        }
         // Window frame-time runs are plain processes; everything else goes to BenchmarkDotNet.
-        if (WindowBench.TryRun(args, out var exitCode)) return exitCode;
+        if (ShotsTool.TryRun(args, out var exitCode)) return exitCode;
+        if (WindowBench.TryRun(args, out exitCode)) return exitCode;
         if (PuzzleWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (ScreensWindowBench.TryRun(args, out exitCode)) return exitCode;
         if (IdleWindowBench.TryRun(args, out exitCode)) return exitCode;

@@ -16,7 +16,7 @@ public sealed class Board
         /// <summary>Resting in the tray.</summary>
         Tray,
 
-        /// <summary>Held by the player, or gliding back to the tray.</summary>
+        /// <summary>Held by the player.</summary>
         Moving,
 
         /// <summary>Released onto free cells and gliding there: it holds them already.</summary>
@@ -24,6 +24,9 @@ public sealed class Board
 
         /// <summary>Lying on the board.</summary>
         OnBoard,
+
+        /// <summary>Let go of, or sent back from the board, and gliding back to the tray: it holds no cells.</summary>
+        ReturningToTray,
     }
 
     private readonly Dictionary<Vector2, int> index = new();
@@ -113,6 +116,16 @@ public sealed class Board
         places[piece] = Place.OnBoard;
         foreach (var cell in held[piece]) lying[index[cell]]++;
         return IsComplete;
+    }
+
+    /// <summary>
+    /// A piece starts its glide back to the tray: one let go of without a fit, or one sent back from the board,
+    /// whose cells are free again at once.
+    /// </summary>
+    public void SendToTray(int piece)
+    {
+        Free(piece);
+        places[piece] = Place.ReturningToTray;
     }
 
     /// <summary>A piece has come back to rest in the tray.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessoria.Engine;
 
 namespace Tessoria;
@@ -9,6 +10,11 @@ namespace Tessoria;
 /// </summary>
 public sealed class Piece2 : PieceBase
 {
+    public Piece.Status status = Piece.Status.OnBottom;
+
+    /// <summary>The tray grid cells under the tiles where the piece was last put down, in tile order.</summary>
+    public List<Vector2> boardPositions = new();
+
     protected override void Own(Tile tile) => tile.piece2 = this;
 
     public override void OnPointerDown(PointerEventData e)

@@ -28,6 +28,24 @@ public sealed class Piece : PieceBase
 
     private Tween? liftScale, liftMove;
 
+    /// <summary>The rules of the level this piece belongs to, which alone say where it is; none for a hint piece, a copy for show.</summary>
+    public Board? board { get; internal set; }
+
+    /// <summary>
+    /// Where the piece is, read from its board: held by the player, lying on the board, resting in the tray, or
+    /// gliding by itself (onto cells it holds, or back to the tray). A piece of no board rests where it was made.
+    /// </summary>
+    public Status status => board == null ? Status.OnBottom : board.PlaceOf(id) switch
+    {
+        Board.Place.Tray => Status.OnBottom,
+        Board.Place.Moving => Status.Dragging,
+        Board.Place.OnBoard => Status.OnBoard,
+        _ => Status.OnTween,
+    };
+
+    /// <summary>The board cells under the tiles while the piece lies on the board, in tile order; else empty. Read from the board.</summary>
+    public IReadOnlyList<Vector2> boardPositions => status == Status.OnBoard ? board!.CellsOf(id) : [];
+
     protected override void Start()
     {
         base.Start();
@@ -86,9 +104,7 @@ public sealed class Piece : PieceBase
         transform.SetParent(MonoUtils.instance!.dragRegion, true);
         // A piece taken from the board frees its cells at once; one from the tray holds none.
         TileRegion.instance!.ClearCovers(this);
-        status = Status.Dragging;
         matches.Clear();
-        boardPositions.Clear();
         UpdatePiece();
         PlaySound(Sound.Others.Select);
     }
@@ -129,9 +145,9 @@ public sealed class Piece : PieceBase
         else
         {
             liftScale?.Kill();
+            board?.SendToTray(id);
             ShrinkBack(BottomTarget(), RETURN_SPEED, CompleteMoveToBottom_EndDrag);
         }
-        status = Status.OnTween;
         ResetMatchColor();
     }
 
@@ -140,15 +156,14 @@ public sealed class Piece : PieceBase
     {
         if (status != Status.OnBoard) return;
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.dragRegion, true);
-        if (TileRegion.instance.IsAlive()) TileRegion.instance!.ClearCovers(this);
+        // Its cells are free at once.
+        board?.SendToTray(id);
         ShrinkBack(BottomTarget(), SEND_BACK_SPEED, CompleteMoveToBottom);
-        status = Status.OnTween;
     }
 
     /// <summary>The glide onto the board has ended: the piece lies on the cells it holds, and the completion test runs.</summary>
     public void CompleteMoveToBoard()
     {
-        status = Status.OnBoard;
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesTransform, true);
         if (TileRegion.instance.IsAlive()) TileRegion.instance!.Land(this);
         UpdatePiece();
@@ -156,7 +171,6 @@ public sealed class Piece : PieceBase
 
     public void CompleteMoveToBottom()
     {
-        status = Status.OnBottom;
         if (TileRegion.instance.IsAlive()) TileRegion.instance!.ReturnToTray(this);
         if (MonoUtils.instance.IsAlive()) transform.SetParent(MonoUtils.instance!.piecesBottomTransform, true);
         UpdatePiece();
@@ -214,9 +228,12 @@ public sealed class Piece : PieceBase
         }
     }
 
-    public void UpdateTileBoardPosition()
+    /// <summary>The board cell under one of the piece's tiles while the piece lies on the board; the zero cell otherwise.</summary>
+    public Vector2 BoardCellOf(Tile tile)
     {
-        for (var i = 0; i < tiles.Count && i < boardPositions.Count; i++) tiles[i].boardPosition = boardPositions[i];
+        var cells = boardPositions;
+        var i = tiles.IndexOf(tile);
+        return i >= 0 && i < cells.Count ? cells[i] : Vector2.Zero;
     }
 
     private static void PlaySound(Sound.Others which)

@@ -27,9 +27,6 @@ public abstract class PieceBase : Behaviour
     /// <summary>The tiles' cells in the solution, in data order.</summary>
     public List<Vector2> defaultPositions = new();
 
-    /// <summary>The cells the tiles cover where the piece was put down (board or tray grid), in tile order.</summary>
-    public List<Vector2> boardPositions = new();
-
     /// <summary>Each tile's offset from the anchor cell, in tile order.</summary>
     public List<Vector2> tilePositions = new();
 
@@ -40,8 +37,6 @@ public abstract class PieceBase : Behaviour
 
     /// <summary>The tray cell of the anchor tile.</summary>
     public Vector2 bottomPosition;
-
-    public Piece.Status status = Piece.Status.OnBottom;
 
     public Vector3 beginPosition;
     public Vector3 beginTouchPosition;

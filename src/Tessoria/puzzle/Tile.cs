@@ -20,14 +20,17 @@ public sealed class Tile : Behaviour, IPointerDownHandler, IDragHandler, IPointe
     /// <summary>Selection flag of the level maker: a lit (true) or unlit board cell.</summary>
     public bool isActive;
 
-    /// <summary>For a board cell: a piece lies on it.</summary>
-    public bool hasCover;
+    /// <summary>For a board cell: a piece lies on it, or is landing there; read from the board.</summary>
+    public bool hasCover => board?.IsCovered(position) == true;
+
+    /// <summary>The rules of the board this tile is a cell of; none for any other tile.</summary>
+    public Board? board { get; internal set; }
 
     /// <summary>The cell this tile stands for (its own cell, its solution cell, or its tray cell).</summary>
     public Vector2 position;
 
-    /// <summary>For a piece tile lying on the board: the board cell under it.</summary>
-    public Vector2 boardPosition;
+    /// <summary>For a piece tile lying on the board: the board cell under it, read from the board.</summary>
+    public Vector2 boardPosition => piece.IsAlive() ? piece!.BoardCellOf(this) : Vector2.Zero;
 
     public Piece? piece;
 

@@ -78,17 +78,22 @@ public sealed partial class TileRegion : Behaviour
         var container = utils.backgroundTilesTransform;
         // The underlay goes first so that it is drawn beneath every cell and stone.
         foreach (var (cell, _) in data.entries) Place(utils.tile_background2!(container), cell, 1f);
+        board = new Board(data);
         foreach (var (cell, isStone) in data.entries)
         {
             var tile = Place(isStone ? utils.tile_stone!(container) : utils.tile_background!(container), cell, 1f);
             if (isStone) continue;
-            if (slots.TryAdd(cell, tile)) cellTiles[cell] = tile;
+            if (slots.TryAdd(cell, tile))
+            {
+                cellTiles[cell] = tile;
+                // The cell reads whether it is covered from the board.
+                tile.board = board;
+            }
             else Log.Error("level " + levelName + ": cell " + Utils.ConvertToString(cell) + " listed twice");
         }
         var size = data.BoardSize();
         transform.localPosition = placedAt - new Vector3(size / 2, 0);
         transform.size = size;
-        board = new Board(data);
         LoadPieces(data);
     }
 
@@ -104,12 +109,13 @@ public sealed partial class TileRegion : Behaviour
             piece.isExtra = entry.isExtra;
             pieces.Add(piece);
             piece.id = counter++;
+            // From here on the piece's place is the board's to say.
+            piece.board = board;
             piece.bottomPosition = entry.trayAnchor;
             piece.Paint();
             piece.transform.localScale = saved != null ? 1f : Const.SCALED_TILE;
             if (saved != null)
             {
-                piece.status = Piece.Status.OnBoard;
                 if (!RestoreOnBoard(piece, saved, data.levelName))
                 {
                     DiscardSave(data);
@@ -153,9 +159,6 @@ public sealed partial class TileRegion : Behaviour
             return false;
         }
         piece.transform.localPosition = GetLocalPosition(anchor);
-        piece.boardPositions = new List<Vector2>(Rules().CellsOf(piece.id));
-        piece.UpdateTileBoardPosition();
-        ShowCovers();
         return true;
     }
 
@@ -168,7 +171,6 @@ public sealed partial class TileRegion : Behaviour
         foreach (var container in new[] { utils.piecesTransform, utils.piecesBottomTransform, utils.bottomRegionBGTransform })
             MonoUtils.DestroyChildren(container);
         Rules().Clear();
-        ShowCovers();
         pieces.Clear();
         LoadPieces(data);
     }
@@ -234,11 +236,7 @@ public sealed partial class TileRegion : Behaviour
     }
 
     /// <summary>The player takes a piece: it frees the cells it held (none when it comes from the tray), and only those.</summary>
-    public void ClearCovers(Piece piece)
-    {
-        RulesFor(piece)?.Lift(piece.id);
-        ShowCovers();
-    }
+    public void ClearCovers(Piece piece) => RulesFor(piece)?.Lift(piece.id);
 
     /// <summary>
     /// A piece is released with a full fit: it holds its target cells from now on, while it glides there.
@@ -246,9 +244,7 @@ public sealed partial class TileRegion : Behaviour
     /// </summary>
     public bool Reserve(Piece piece)
     {
-        var reserved = piece.tiles.Count > 0 && piece.matches.Count == piece.tiles.Count && RulesFor(piece)?.Reserve(piece.id, piece.matches[0].position) == true;
-        ShowCovers();
-        return reserved;
+        return piece.tiles.Count > 0 && piece.matches.Count == piece.tiles.Count && RulesFor(piece)?.Reserve(piece.id, piece.matches[0].position) == true;
     }
 
     /// <summary>A landing piece has arrived: it lies on the cells it holds, and the completion test runs.</summary>
@@ -256,36 +252,17 @@ public sealed partial class TileRegion : Behaviour
     {
         if (RulesFor(piece) is not { } board) return;
         board.Land(piece.id);
-        piece.boardPositions.Clear();
-        piece.boardPositions.AddRange(board.CellsOf(piece.id));
-        piece.UpdateTileBoardPosition();
-        ShowCovers();
         CheckGameComplete();
     }
 
     /// <summary>A piece has come back to rest in the tray.</summary>
-    public void ReturnToTray(Piece piece)
-    {
-        RulesFor(piece)?.ReturnToTray(piece.id);
-        ShowCovers();
-    }
+    public void ReturnToTray(Piece piece) => RulesFor(piece)?.ReturnToTray(piece.id);
 
     /// <summary>Whether the piece is one of the level's own (hint pieces are copies for show).</summary>
     public bool IsLevelPiece(Piece piece) => piece.id >= 0 && piece.id < pieces.Count && pieces[piece.id] == piece;
 
     /// <summary>The rules that a piece of the level answers to; none for a hint piece or before a level is loaded.</summary>
     private Board? RulesFor(Piece piece) => board != null && IsLevelPiece(piece) ? board : null;
-
-    /// <summary>Marks each board cell as the rules have it: covered while a piece lies on it or is landing there.</summary>
-    private void ShowCovers()
-    {
-        if (board == null) return;
-        for (var i = 0; i < slots.Count; i++)
-        {
-            var (position, cell) = slots.GetAt(i);
-            cell.hasCover = board.IsCovered(position);
-        }
-    }
 
     /// <summary>Every tile of the pieces lying on the board, piece by piece in id order, tiles in order.</summary>
     public List<Tile> GetTileOnBoard()

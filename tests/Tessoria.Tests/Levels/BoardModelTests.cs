@@ -58,4 +58,34 @@ public sealed class BoardModelTests
         board.Lift(0);
         Assert.DoesNotContain(board.cells, board.IsCovered);
     }
+
+    [Fact]
+    public void A_piece_sent_to_the_tray_frees_its_cells_at_once_and_counts_for_nothing_until_it_rests_there()
+    {
+        var board = Example();
+        Assert.True(board.Restore(0, C(0, 0)));
+        Assert.True(board.Restore(1, C(1, 1)));
+        Assert.True(board.IsComplete);
+
+        // Sent back from the board (a replay): its cells are free for others while it glides.
+        board.SendToTray(0);
+        Assert.Equal(Board.Place.ReturningToTray, board.PlaceOf(0));
+        Assert.Empty(board.CellsOf(0));
+        Assert.False(board.IsComplete);
+        Assert.Equal(new[] { false, false, false, true, true, true }, board.cells.Select(board.IsCovered));
+        Assert.DoesNotContain(board.Placement(), p => p.id == 0);
+        // A hint passes over a piece on its way back, as over one held.
+        Assert.Null(board.NextHint(_ => false));
+
+        // Let go of without a fit: it held nothing, and nothing changes but its place.
+        board.Lift(2);
+        Assert.False(board.Reserve(2, C(1, 1)));
+        board.SendToTray(2);
+        Assert.Equal(Board.Place.ReturningToTray, board.PlaceOf(2));
+        Assert.Equal(new[] { false, false, false, true, true, true }, board.cells.Select(board.IsCovered));
+
+        board.ReturnToTray(0);
+        Assert.Equal(Board.Place.Tray, board.PlaceOf(0));
+        Assert.Equal((0, 0), board.NextHint(_ => false));
+    }
 }

@@ -98,7 +98,8 @@ public sealed class PackagingTests
             File.WriteAllBytes(path, bytes);
         }
         Put(target.Program, Native(target.Rid));
-        foreach (var assembly in new[] { "Tessoria.dll", "Tessoria.Engine.dll", "Tessoria.Puzzle.dll", "MonoGame.Framework.dll", "tessoria.settings.json" })
+        foreach (var assembly in new[] { "Tessoria.dll", "Tessoria.Engine.dll", "Tessoria.Engine.Desktop.dll", "Tessoria.Engine.Web.dll", "Tessoria.Engine.Ads.dll", "Tessoria.Puzzle.dll",
+            "MonoGame.Framework.dll", "tessoria.settings.json" })
             Put(assembly, [1, 2, 3]);
         foreach (var library in target.Libraries) Put(library.File, Native(target.Rid));
         for (var w = 1; w <= BuildCheck.WORLDS; w++)

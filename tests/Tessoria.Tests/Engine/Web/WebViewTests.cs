@@ -323,19 +323,19 @@ public sealed class WebViewTests
         host.Step();
     }
 
-    /// <summary>Runs the test with the engine on another executable, a fresh engine, and puts both back after.</summary>
+    /// <summary>
+    /// Runs the test with a fresh engine on another executable, and puts the executable back after; the test
+    /// makes the engine its host's once it has the host.
+    /// </summary>
     private static void WithExecutable(string executable, Action<ChromiumWebEngine> test)
     {
         var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
-        var engine = WebEngine.Current;
         Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, executable);
         var other = new ChromiumWebEngine();
-        WebEngine.Current = other;
         try { test(other); }
         finally
         {
             other.Shutdown();
-            WebEngine.Current = engine;
             Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
         }
     }
@@ -356,6 +356,7 @@ public sealed class WebViewTests
         {
             using var log = new LogCapture();
             var (host, view, seen) = Open();
+            WebEngine.Current = engine;
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => seen.errors.Count > 0, 40);
 
@@ -375,6 +376,7 @@ public sealed class WebViewTests
         WithExecutable(Script(folder, "exec sleep 300"), engine =>
         {
             var (host, view, _) = Open();
+            WebEngine.Current = engine;
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => engine.BrowserProcessId != 0, 10);
             var pid = engine.BrowserProcessId;
@@ -392,13 +394,12 @@ public sealed class WebViewTests
     public void Without_a_browser_every_load_fails_and_one_line_says_what_to_install()
     {
         var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
-        var engine = WebEngine.Current;
         Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, "/nonexistent/chromium");
-        WebEngine.Current = new ChromiumWebEngine();
         try
         {
             using var log = new LogCapture();
             var (host, first, seen) = Open();
+            WebEngine.Current = new ChromiumWebEngine();
             var second = WebView.Create("second");
             var errors = new List<string>();
             second.Init(null, errors.Add, null);
@@ -414,7 +415,6 @@ public sealed class WebViewTests
         }
         finally
         {
-            WebEngine.Current = engine;
             Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
         }
     }

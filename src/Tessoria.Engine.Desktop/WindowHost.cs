@@ -81,6 +81,9 @@ public sealed class WindowHost : IDisposable
         Log.Info(line);
     }
 
+    /// <summary>Saves a PNG of the frame being run now, once it is drawn (the same picture as a script's "screenshot").</summary>
+    public void RequestScreenshot(string path) => game.screenshot = path;
+
     public void Dispose() => game.Dispose();
 
     private sealed class HostGame : Game
@@ -104,7 +107,7 @@ public sealed class WindowHost : IDisposable
         internal double PixelsDrawn;
         internal double ScreenPixels;
         internal int LayerFrames;
-        private string? screenshot;
+        internal string? screenshot;
         private bool exitAfterDraw;
         private WindowPlace? restore;
         private WindowPlace? lastPlace;
@@ -163,8 +166,8 @@ public sealed class WindowHost : IDisposable
             sdl = new SdlInput(() => (Window.ClientBounds.Width, Window.ClientBounds.Height));
             sdl.WindowEvent += OnWindowEvent;
             sdl.Start();
-            IInputSource source = host.Options.Script != null ? host.Options.Script : sdl;
-            var runtime = host.given ?? new Runtime(new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            IInputSource source = (IInputSource?)host.Options.Script ?? host.Options.Input ?? sdl;
+            var runtime = host.given ?? new Runtime(host.Options.Clock ?? new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
             if (host.given != null)
             {
                 runtime.Input = source;
@@ -259,7 +262,7 @@ public sealed class WindowHost : IDisposable
         {
             var runtime = host.Runtime!;
             if (!host.Options.Benchmark) Pace();
-            if (host.Options.Script != null)
+            if (host.Options.Script != null || host.Options.Input != null)
             {
                 sdl!.Drain(discarded);
                 discarded.Clear();

@@ -37,6 +37,12 @@ public sealed class WindowOptions
     /// <summary>Input from a script instead of the mouse and keyboard (window tests).</summary>
     public InputScript? Script { get; init; }
 
+    /// <summary>Input from this source instead of the mouse and keyboard, when there is no <see cref="Script"/> (a driver in the benchmarks).</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>The frame loop's clock; null for real time. A clock stepped once a frame makes every run draw the same frames.</summary>
+    public IClock? Clock { get; init; }
+
     /// <summary>Draw every frame even when nothing changed, and do not wait between frames (frame-time runs).</summary>
     public bool Benchmark { get; init; }
 }
