@@ -41,9 +41,11 @@ public sealed class WebViewTests
             .Replace("tessoriaPost('hello from the page')", "window.open('/opened')", StringComparison.Ordinal), "text/html; charset=utf-8"));
     });
 
-    private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0)
+    private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0, IWebEngine? engine = null)
     {
         var host = new HeadlessHost(width, height);
+        // The engine the host's pages open on, when not the process's browser.
+        if (engine != null) WebEngine.Current = engine;
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.orthographicSize = height / 200f;
         var view = WebView.Create("page");
@@ -355,8 +357,7 @@ public sealed class WebViewTests
         WithExecutable(Script(folder, "echo 'cannot open display' >&2; exit 1"), engine =>
         {
             using var log = new LogCapture();
-            var (host, view, seen) = Open();
-            WebEngine.Current = engine;
+            var (host, view, seen) = Open(engine: engine);
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => seen.errors.Count > 0, 40);
 
@@ -375,8 +376,7 @@ public sealed class WebViewTests
         using var folder = new TempFolder();
         WithExecutable(Script(folder, "exec sleep 300"), engine =>
         {
-            var (host, view, _) = Open();
-            WebEngine.Current = engine;
+            var (host, view, _) = Open(engine: engine);
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => engine.BrowserProcessId != 0, 10);
             var pid = engine.BrowserProcessId;
@@ -398,8 +398,7 @@ public sealed class WebViewTests
         try
         {
             using var log = new LogCapture();
-            var (host, first, seen) = Open();
-            WebEngine.Current = new ChromiumWebEngine();
+            var (host, first, seen) = Open(engine: new ChromiumWebEngine());
             var second = WebView.Create("second");
             var errors = new List<string>();
             second.Init(null, errors.Add, null);
