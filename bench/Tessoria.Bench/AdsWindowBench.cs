@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Tessoria.AdFramework.Ads;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Bench;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
 namespace Tessoria.Bench;
 

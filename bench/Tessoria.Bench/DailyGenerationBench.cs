@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessoria.LevelTool;
+using Tessoria.Puzzle.Generation;
 
 namespace Tessoria.Bench;
 

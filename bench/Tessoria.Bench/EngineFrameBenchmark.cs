@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
 
 namespace Tessoria.Bench;
 

@@ -1,5 +1,15 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.Web;
+using Tessoria.Engine.Web.Chromium;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Bench;
 

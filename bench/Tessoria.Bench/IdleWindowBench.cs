@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Bench;
 

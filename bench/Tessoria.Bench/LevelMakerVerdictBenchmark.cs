@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Bench;
 

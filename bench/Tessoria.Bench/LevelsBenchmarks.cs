@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Tessoria.LevelTool;
+using Tessoria.LevelTool.Checking;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
 
 namespace Tessoria.Bench;
 

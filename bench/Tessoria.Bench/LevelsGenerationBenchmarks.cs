@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Tessoria.LevelTool;
+using Tessoria.Puzzle.Generation;
 
 namespace Tessoria.Bench;
 

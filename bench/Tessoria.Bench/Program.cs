@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Running;
+using Tessoria.Bench.Shots;
+using Tessoria.Bench.Window;
 
 namespace Tessoria.Bench;
 

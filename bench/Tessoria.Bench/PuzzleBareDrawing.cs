@@ -1,6 +1,8 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tessoria.Bench.Window;
+using Tessoria.Game.Puzzle;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessoria.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Bench;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Bench;
 

@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Bench;
 

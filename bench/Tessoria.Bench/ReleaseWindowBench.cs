@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.Globalization;
 using System.IO.Compression;
+using Tessoria.Bench.Window;
 
 namespace Tessoria.Bench;
 

@@ -1,7 +1,8 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRectangle = Microsoft.Xna.Framework.Rectangle;
 
@@ -27,7 +28,7 @@ internal sealed class ScreensBareReplay(IReadOnlyList<DrawCommand> commands) : I
         bold = BareLoop.Font("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
     }
 
-    private static XColor Premultiplied(Tessoria.Engine.Color c) => new(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+    private static XColor Premultiplied(Tessoria.Engine.Rendering.Color c) => new(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
 
     public void Draw(GraphicsDevice device, SpriteBatch batch, float seconds)
     {

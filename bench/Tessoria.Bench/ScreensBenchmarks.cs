@@ -1,5 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Bench;
 

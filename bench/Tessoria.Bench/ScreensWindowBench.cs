@@ -1,6 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Bench;
 

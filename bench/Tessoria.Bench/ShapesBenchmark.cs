@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI;
 
 namespace Tessoria.Bench;
 

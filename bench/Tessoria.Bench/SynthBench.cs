@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Bench;
 

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads;
 
 /// <summary>An ad request: the extra key/value pairs sent to the network with it ("npa" = "1": non-personalised ads only).</summary>
 public sealed class AdRequest

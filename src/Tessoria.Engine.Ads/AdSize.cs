@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads;
 
 /// <summary>A banner's size in density-independent pixels (a phone screen is about 360 of them wide).</summary>
 public readonly record struct AdSize(int width, int height)

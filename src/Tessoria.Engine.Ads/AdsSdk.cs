@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Ads.Http;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Ads;
 
 /// <summary>
 /// Where the ads SDK is reached. Each host gets its own SDK, which loads creatives over HTTP from

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads;
 
 /// <summary>
 /// The ads SDK as the game's network adapter sees it: initialise with an application id, make interstitials

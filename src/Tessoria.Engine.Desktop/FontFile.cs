@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Checks a font file before the rasterizer sees it. The rasterizer trusts every offset in the file and reads

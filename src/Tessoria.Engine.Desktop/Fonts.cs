@@ -1,7 +1,9 @@
 using System.Numerics;
 using FontStashSharp;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Finds the TTF fonts on the machine (or named by TESSORIA_FONT and TESSORIA_FONT_BOLD) and serves them to

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Runs scenes with no window and no GL: a manual clock that tests step, scripted input, and the same

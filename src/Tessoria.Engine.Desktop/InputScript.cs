@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// Input played from a small script, one step a frame, for driving the real window from tests: an X pointer

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>The desktop's displays as SDL (which MonoGame's window runs on) sees them, once SDL's video is up.</summary>
 internal static class SdlDisplays

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// The window's mouse, touch, keyboard and typed text as engine input events, taken from SDL's own event

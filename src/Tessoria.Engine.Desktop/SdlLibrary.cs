@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// The SDL library MonoGame's desktop window runs on, as this assembly's imports name it. The imports use

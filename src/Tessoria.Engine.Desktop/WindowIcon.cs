@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>Gives the SDL window its icon (the title bar, the task bar, the window switcher).</summary>
 internal static class WindowIcon

@@ -1,4 +1,8 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>How the window host opens and when it stops.</summary>
 public sealed class WindowOptions

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// A window's place on the desktop: the top-left corner of its client area and its size, in desktop pixels.

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Web;
 
 /// <summary>
 /// An in-app web view: a page drawn inside the window over the scenes. Made on a new scene object with

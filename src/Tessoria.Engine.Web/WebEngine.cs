@@ -1,4 +1,8 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web.Chromium;
+
+namespace Tessoria.Engine.Web;
 
 /// <summary>
 /// What a web view needs from a browser engine: pages that load addresses, run scripts, take input and

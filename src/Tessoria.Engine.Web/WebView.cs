@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Web;
 
 /// <summary>
 /// The web view component: it keeps one page of the web engine sized to its margins in window pixels,

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Generation;
 
 namespace Tessoria;
 

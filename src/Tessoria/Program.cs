@@ -1,4 +1,13 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
+using Tessoria.Engine.Web;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria;
 

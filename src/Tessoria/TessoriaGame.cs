@@ -1,4 +1,11 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.Consent;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 
 namespace Tessoria.Tests;
 

@@ -1,3 +1,6 @@
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+
 namespace Tessoria.LevelTool;
 
 /// <summary>Where level assets live on disk: DIR/World_W/Level_L.json.</summary>

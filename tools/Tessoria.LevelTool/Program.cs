@@ -1,4 +1,8 @@
 using System.Globalization;
+using Tessoria.LevelTool.Checking;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Generation;
+using Tessoria.Puzzle.Solver;
 
 namespace Tessoria.LevelTool;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Game.UI;
 
 namespace Tessoria.Release;
 

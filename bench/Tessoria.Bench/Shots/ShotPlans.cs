@@ -1,7 +1,18 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Consent;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Shots;
 
 /// <summary>
 /// What each capture plays, as a player would where a player can get there (pressing what is on screen

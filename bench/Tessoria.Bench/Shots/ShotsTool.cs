@@ -2,9 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Tessoria.Engine;
+using Tessoria.Bench.Window;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Shots;
 
 /// <summary>
 /// Pictures of every screen and dialog in the real window, the same from run to run, and a comparison of

@@ -2,15 +2,15 @@ using System.Diagnostics;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>
 /// The yardstick: a plain MonoGame loop, uncapped and drawing every frame, with nothing of the engine in
 /// between; what it draws is the given drawing's, so every comparison shares the same loop.
 /// </summary>
-internal sealed class BareLoop : Game
+internal sealed class BareLoop : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager graphics;
     private readonly FrameRecorder recorder;

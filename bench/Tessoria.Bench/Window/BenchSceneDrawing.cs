@@ -1,10 +1,10 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>What the benchmark scene shows (300 hexagons, 20 texts, the same sway), for the bare loop.</summary>
 internal sealed class BenchSceneDrawing : IBareDrawing

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>
 /// What every window comparison does alike: one run per child process on the display (two MonoGame games

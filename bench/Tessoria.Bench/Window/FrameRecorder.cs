@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>
 /// Times a window run from the inside: the time from process start to the first drawn frame, and the time

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>What a <see cref="BareLoop"/> draws: textures and fonts made once the device exists, then one frame at a time.</summary>
 internal interface IBareDrawing

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
 
-namespace Tessoria.Bench;
+namespace Tessoria.Bench.Window;
 
 /// <summary>
 /// Frame time and start-up of the engine in a real window against a bare MonoGame loop drawing the same.

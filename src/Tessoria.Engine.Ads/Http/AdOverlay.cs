@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads.Http;
 
 /// <summary>
 /// Draws the shown ads over every scene and above its dialogs, with a camera of its own that is kept across

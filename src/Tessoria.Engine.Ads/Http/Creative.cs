@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads.Http;
 
 /// <summary>
 /// One ad as the ad network sends it: a title, a line of text, background and text colours, an optional

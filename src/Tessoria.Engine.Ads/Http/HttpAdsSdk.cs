@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads.Http;
 
 /// <summary>
 /// The desktop's ads SDK: creatives come over HTTP from the ad network at <see cref="AdsSdk.networkAddress"/>

@@ -1,6 +1,7 @@
 using StbImageSharp;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Ads.Http;
 
 /// <summary>Turns the bytes of a PNG or JPEG picture into a sprite; anything else, or a picture too large to hold, is refused.</summary>
 internal static class PictureDecoder

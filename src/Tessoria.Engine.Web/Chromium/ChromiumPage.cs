@@ -1,9 +1,10 @@
 using System.Text.Json;
 using PuppeteerSharp;
-using PuppeteerSharp.Input;
 using StbImageSharp;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Web.Chromium;
 
 /// <summary>
 /// One page in the shared Chromium. Every call is queued and carried out in order on the thread pool, so

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using PuppeteerSharp;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Web.Chromium;
 
 /// <summary>
 /// Web pages in a headless Chromium (the system's chromium executable) driven over its DevTools protocol.

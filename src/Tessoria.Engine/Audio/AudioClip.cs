@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as 16-bit PCM (interleaved when stereo). Made from a WAV file or from samples

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Audio;
 
 /// <summary>
 /// One thing that reached the headless audio output: when (unscaled seconds), from which source, what, and at

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Audio;
 
 /// <summary>
 /// An audio output on a scene object: a current <see cref="clip"/> that plays (looping or once) and stops,

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Audio;
 
 /// <summary>
 /// The audio output of the headless host: nothing is heard, every play, stop and volume change is recorded

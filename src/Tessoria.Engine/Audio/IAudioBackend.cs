@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Audio;
 
 /// <summary>
 /// Where sounds go (<see cref="Runtime.Audio"/>): the window's sound device, or a recorder on the headless

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Audio;
 
 /// <summary>One output of an audio backend: a current clip that plays, loops and stops, plus overlapping one-shots.</summary>
 public interface IAudioVoice : IDisposable

@@ -1,6 +1,7 @@
 using System.Collections;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// A component with the lifecycle notifications, in the engine's order: Awake (when made, or on first

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>Something attached to a scene object. Use <see cref="Behaviour"/> for lifecycle notifications.</summary>
 public abstract class Component

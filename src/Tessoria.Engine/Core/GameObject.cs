@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Timer = Tessoria.Engine.Timing.Timer;
+
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, an active flag, a transform with children, and components.

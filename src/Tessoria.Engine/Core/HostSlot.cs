@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// A class-wide value that each host keeps for itself: read and written through the runtime of the host

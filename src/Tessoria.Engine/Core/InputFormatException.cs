@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Text from outside the program (a settings file, a server's answer, a script) that cannot be read; the

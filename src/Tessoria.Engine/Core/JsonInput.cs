@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Reads JSON that came from outside. Whatever the text holds (bad syntax, invalid escapes, lone surrogates,

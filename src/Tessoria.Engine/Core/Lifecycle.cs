@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Drives the notifications of behaviours: wakes them when made (or when first activated), enables and

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 public enum LogLevel { Info, Error }
 

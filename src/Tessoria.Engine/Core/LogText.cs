@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Makes text that came from outside (a file, a server, the command line) safe to put in a log line: control

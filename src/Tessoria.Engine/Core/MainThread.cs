@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Work posted from other threads (web completions) that must run on the main thread; the frame loop

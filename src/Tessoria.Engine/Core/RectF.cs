@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>An axis-aligned rectangle: lower-left (or, in screen space, top-left) corner and size.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

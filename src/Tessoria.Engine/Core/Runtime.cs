@@ -1,4 +1,10 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Engine.Tweening;
+
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// The engine's state for one host: clock, scenes, lifecycle, routines, timers, tweens, input and drawing,

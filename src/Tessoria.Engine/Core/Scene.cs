@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>A loaded scene: its name, build index and root objects.</summary>
 public sealed class Scene

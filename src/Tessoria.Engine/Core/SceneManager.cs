@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Scenes registered by build index and name, each built by code that plays the part of editor data.

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 internal sealed class SceneSystem
 {

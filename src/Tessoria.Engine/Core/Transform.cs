@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// Position (x, y, z) and uniform scale relative to the parent, ordered children, and a rectangle

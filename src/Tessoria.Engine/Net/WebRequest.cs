@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Net;
 
 /// <summary>
 /// An HTTP GET that runs off the main thread and completes on it: the result fields change, and the

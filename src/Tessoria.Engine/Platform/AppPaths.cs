@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// Where the player's files live: the preferences and the log. The folder is, in order of precedence,

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>The running host's facts and requests: the frame rate, quitting; and the system language.</summary>
 public static class Application

@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// What the device says about itself: an identifier of this installation (random, made once and kept in

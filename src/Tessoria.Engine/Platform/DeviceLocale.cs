@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// The device's country and display language as a phone reports them: the region of the current locale

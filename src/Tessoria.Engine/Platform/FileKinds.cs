@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// Tells regular files from folders, links, devices, pipes and sockets, so that the program writes over and

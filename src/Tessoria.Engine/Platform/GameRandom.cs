@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>Random numbers for the game; tests seed it for repeatable draws.</summary>
 public static class GameRandom

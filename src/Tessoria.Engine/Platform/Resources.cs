@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// Game resources shipped in the "Resources" folder beside the executable. A path has no extension:

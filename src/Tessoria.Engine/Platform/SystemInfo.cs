@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>Language and region of the machine, read from LANG / LC_ALL (the culture is invariant in this build).</summary>
 public static class SystemInfo

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Platform;
 
 /// <summary>
 /// Opens a web address with the system's URL opener (xdg-open on Linux, open on macOS, the default handler

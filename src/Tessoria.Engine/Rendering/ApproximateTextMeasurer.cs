@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>A stand-in measurer when no font can be loaded: half an em per character, 1.2 em per line.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer

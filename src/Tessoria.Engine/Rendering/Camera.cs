@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// An orthographic camera in world units, looking at its object's position. The visible height is twice

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Groups the graphics below it for drawing: by <see cref="worldCamera"/> (the main camera when unset) and

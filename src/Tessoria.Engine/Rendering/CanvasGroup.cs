@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>Fades everything below it together and can take it out of pointer input.</summary>
 public sealed class CanvasGroup : Behaviour

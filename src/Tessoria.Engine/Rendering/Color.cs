@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>A colour with straight (not premultiplied) alpha, components 0 to 1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// The toolkit that procedural sprites are drawn with: signed distances to shapes (negative inside), the

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 public enum DrawKind { Clear, Sprite, Text }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>Handed to a graphic while it draws: converts its local rectangle to the screen and records commands.</summary>
 public sealed class DrawContext

@@ -1,3 +1,3 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 public enum FontStyle { Normal, Bold }

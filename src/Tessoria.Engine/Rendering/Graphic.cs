@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Tweening;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Something drawn in its transform's rectangle. Drawn in tree order (children over parents), so the last

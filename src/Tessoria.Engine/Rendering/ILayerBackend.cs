@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// A backend that can keep a drawing and show it again: the frame's leading commands, which did not change

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// What drawing needs from a backend, in screen pixels (origin top-left, y down). Calls arrive in drawing

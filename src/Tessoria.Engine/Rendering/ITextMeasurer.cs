@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>Measures text as the backend will draw it: size in pixels of the text at a pixel size.</summary>
 public interface ITextMeasurer

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>A sprite (or, without one, a plain colour) drawn over the transform's rectangle, tinted by its colour.</summary>
 public sealed class Image : Graphic

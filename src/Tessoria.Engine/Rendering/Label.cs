@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Text drawn inside the transform's rectangle from a TTF font at run time: any Unicode text, lines split at

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>How many pixels a frame's drawing covers: under software GL a frame costs about its pixels.</summary>
 public static class Overdraw

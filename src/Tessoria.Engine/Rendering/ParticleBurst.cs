@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// A short burst of sparkles from one point: each flies outward, turns, shrinks and fades, on real time, and

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>An image in memory: RGBA bytes, straight alpha, rows from the top.</summary>
 public sealed class PixelBuffer

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>The size in pixels of what the game draws into (the window's client area).</summary>
 public static class Screen

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Marks a strip along the window's bottom (or top) edge that an overlay holds while this component is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// Procedural shape sprites (hexagons, rounded rectangles, discs, rings, shadows, glows), drawn with the

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 /// <summary>
 /// A picture made by code: its pixels come from a generator run once, when first drawn. The border (in

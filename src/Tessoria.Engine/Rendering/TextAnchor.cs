@@ -1,3 +1,3 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Rendering;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+
+namespace Tessoria.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store of the player: ints, floats and strings under string keys, kept in one

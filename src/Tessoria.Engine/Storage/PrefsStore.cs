@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Storage;
 
 /// <summary>
 /// The preference values in memory and the file that keeps them. A save never overwrites the file in place:

@@ -1,6 +1,7 @@
 using System.Collections;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>
 /// A routine that waits across frames, owned by a behaviour. Yield null for the next frame, a

@@ -1,6 +1,7 @@
 using System.Collections;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 internal sealed class CoroutineSystem
 {

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>The source of real elapsed time for the frame loop.</summary>
 public interface IClock

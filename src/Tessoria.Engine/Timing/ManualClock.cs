@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>A clock that moves only when told to: tests step it, so a 60 s wait takes no real time.</summary>
 public sealed class ManualClock : IClock

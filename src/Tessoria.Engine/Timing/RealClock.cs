@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 public sealed class RealClock : IClock
 {

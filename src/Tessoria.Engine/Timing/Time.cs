@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Timing;
 
 /// <summary>
 /// Frame time. Game time is scaled by <see cref="timeScale"/>; unscaled time is real time.

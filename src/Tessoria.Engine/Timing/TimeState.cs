@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 internal sealed class TimeState
 {

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.Timing;
 
 /// <summary>Delayed tasks that belong to a host object: a task whose host is destroyed first never runs.</summary>
 public static class Timer

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>Waits the given seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>Waits the given seconds of unscaled time.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Timing;
 
 /// <summary>
 /// Something a routine can wait for. <see cref="Begin"/> runs when a routine yields it (so an instance can be

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Tweening;
 
 /// <summary>
 /// An animation of a value from a start to an end over a duration, or at a speed (then it lasts the distance

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Tweening;
 
 internal sealed class TweenSystem
 {

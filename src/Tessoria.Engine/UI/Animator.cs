@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A small state machine that animates its object: named states with lengths, each posing the object through

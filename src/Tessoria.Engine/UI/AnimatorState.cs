@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// One named state of an <see cref="Animator"/>: a length in seconds, an optional sampler that poses the

@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A push button: raises <see cref="onClick"/> when the pointer is pressed and released on it, or when the

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A list of parameterless callbacks raised by a control. Listeners run in the order added; one that throws is

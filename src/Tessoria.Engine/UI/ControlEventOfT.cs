@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A list of callbacks with one argument raised by a control (a toggle's state, a text, a scroll position).

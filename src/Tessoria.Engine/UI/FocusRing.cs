@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// Draws the keyboard's focus: its image (a ring with a sliced sprite) is laid over the focused control,

@@ -1,4 +1,6 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A part of the screen whose controls the keyboard moves between: a screen, a dialog, a panel. The scope

@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+
+namespace Tessoria.Engine.UI;
 
 internal static class GraphicVisibility
 {

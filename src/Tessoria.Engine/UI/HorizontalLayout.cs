@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// Lays the active children out in a row from left to right, each at its own size with <see cref="spacing"/>

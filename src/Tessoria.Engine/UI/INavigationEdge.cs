@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A container (a paged scroller) that the focus may leave by an arrow key where no control lies further

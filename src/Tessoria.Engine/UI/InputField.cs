@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A one-line text input. A click focuses it (through the event system's selection); while focused it takes

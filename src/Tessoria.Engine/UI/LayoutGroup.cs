@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// Places this object's active children inside its rectangle. It arranges when enabled and again whenever the

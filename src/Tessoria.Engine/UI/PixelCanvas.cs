@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// Makes its object's local units screen pixels of the main camera: the object sits at the camera, is scaled

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A scroll view: the player drags <see cref="content"/> inside <see cref="viewport"/> (this object's rectangle

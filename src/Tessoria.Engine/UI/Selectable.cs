@@ -1,4 +1,9 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Tweening;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// The shared part of the pointer controls: whether the control takes input (its own flag and every

@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+
+namespace Tessoria.Engine.UI;
 
 /// <summary>
 /// A switch that flips <see cref="isOn"/> on each click and shows its <see cref="graphic"/> (the checkmark)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Puzzle.Solver;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Checking;
 
 /// <summary>
 /// Everything a shipped level must satisfy, as one list of faults (empty for a good level). The check

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// Grows a board outline from one cell, preferring cells that close gaps, so outlines come out compact

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// The puzzle of a calendar date: its seed comes from the date alone, so every player gets the same

@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Rating;
+using Tessoria.Puzzle.Solver;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// Makes levels from a seed: a board outline, stones inside it, a cut into pieces, decoys, a tray

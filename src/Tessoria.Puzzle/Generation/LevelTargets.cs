@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// What one level should be like. The sizes climb linearly from a world's first level to its last, and

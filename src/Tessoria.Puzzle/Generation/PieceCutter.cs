@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// Cuts board cells into connected pieces by growing them side by side from seeds spread over the

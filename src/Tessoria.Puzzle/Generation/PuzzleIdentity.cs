@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// What makes two levels the same puzzle: the board's shape (cells and stones) and the pieces' shapes

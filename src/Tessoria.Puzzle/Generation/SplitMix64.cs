@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// A small seeded generator with a fixed algorithm, so that a seed gives the same levels on every

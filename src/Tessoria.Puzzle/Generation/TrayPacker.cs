@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Generation;
 
 /// <summary>
 /// Finds tray anchors for pieces in the tray grid so that no two footprints share or touch a cell,

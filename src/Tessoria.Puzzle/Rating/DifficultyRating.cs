@@ -1,4 +1,6 @@
-namespace Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
+
+namespace Tessoria.Puzzle.Rating;
 
 /// <summary>
 /// How hard a level feels, measured by a simple model of a careful player.

@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Rating;
 
 /// <summary>Spearman's rank correlation, with tied values sharing the mean of their ranks.</summary>
 public static class RankCorrelation

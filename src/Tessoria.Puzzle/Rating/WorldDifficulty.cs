@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Rating;
 
 /// <summary>
 /// How one world's levels feel as a series: how many need no guess, the median guesses and rating, and

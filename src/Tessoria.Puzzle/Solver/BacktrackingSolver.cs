@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Solver;
 
 /// <summary>
 /// A plain backtracking count, the check on the dancing-links solver and the yardstick of its speed: fill

@@ -1,4 +1,4 @@
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Solver;
 
 /// <summary>
 /// Counts the ways to finish a level, as exact cover with dancing links (Knuth's Algorithm X).

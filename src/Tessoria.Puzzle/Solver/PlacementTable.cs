@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Puzzle;
+namespace Tessoria.Puzzle.Solver;
 
 /// <summary>
 /// Every way the game lets a level's pieces lie on its board: each piece translated (never rotated)

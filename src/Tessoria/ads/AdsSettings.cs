@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// The ad framework's settings, read from "tessoria.settings.json" beside the executable: the ads server's

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// Builds the ad framework's objects the way the first scene carries them: the ad manager with its

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// The JSON conversions the ad configuration relies on: lenient numbers, strings and booleans, and lists

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>The network that has a rewarded video ready, or that granted a reward.</summary>
 public sealed class IncentivadoEventArgs : EventArgs

@@ -1,6 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// The AdMob network's adapter, through the engine's ads SDK. After <see cref="inicializar"/> one interstitial

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// What the ad manager asks of every ad network. Each network sits behind one adapter that shows its ads,

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// Base of the network adapters: a behaviour on the adapter's own object, listed in the ad manager's

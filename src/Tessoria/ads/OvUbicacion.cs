@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// One ad placement: its id (whose last "-"-separated part is its one-based number within its kind), its

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// Serving placements: each kind's waterfall tries the networks of a placement's order one after another,

@@ -1,7 +1,9 @@
 using System.Collections;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// The ad manager: one per process, kept across scenes. It builds the default placements and network orders,

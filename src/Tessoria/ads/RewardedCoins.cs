@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Ads;
 
 /// <summary>
 /// The rewarded-video controls of a screen: the "Coins: N" counter and its reward button, shown only while a

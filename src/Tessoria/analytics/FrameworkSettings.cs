@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Analytics;
 
 /// <summary>
 /// The install registration's and the house ads' settings, read from "tessoria.settings.json" beside the

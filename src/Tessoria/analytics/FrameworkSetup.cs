@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Consent;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Analytics;
 
 /// <summary>
 /// Builds the parts of the ad framework that sit beside the ad manager, kept across scene loads: the

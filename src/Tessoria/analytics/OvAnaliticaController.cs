@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Analytics;
 
 /// <summary>
 /// Registers this installation once with the analytics server: at start it collects the device data into

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Consent;
 
 /// <summary>
 /// The consent popup's tree, above every screen and dialog and kept across scene loads: the root carries

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.AdFramework.Consent;
 
 /// <summary>The consent panel's four texts (and its title): English by default, Spanish where the system speaks Spanish.</summary>
 public sealed record ConsentTexts(string general, string question, string accept, string reject, string title)

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Consent;
 
 /// <summary>The settings' consent button: hidden for players outside the European list; its tap reopens the consent panel.</summary>
 public sealed class GDPRButton : Behaviour

@@ -1,6 +1,14 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.Consent;
 
 /// <summary>
 /// Asks players in the European list whether ads may be personalised, stores the answer ("GDPR_Aceptado":

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>
 /// The house ads' overlay, above every screen and dialog: a canvas in window pixels holding the adapter and

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>A more-apps button: listed while it exists, so that <see cref="activarBotones"/> can show them all at once.</summary>
 public sealed class MoreAppsIOSController : Behaviour

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>One house-ad campaign: the promoted application and its creatives, sorted by kind in server order.</summary>
 public sealed class OvCampanya

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>
 /// The house ads on screen: a banner along the bottom, and full-screen interstitials and rewarded ads under

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
 
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>
 /// The house-ad network: cross-promotion campaigns of the publisher's other games from the ads server,

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.AdFramework.HouseAds;
 
 /// <summary>One creative of a house-ad campaign: the page to show and its kind.</summary>
 public sealed class OvRecurso

@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// The level maker's authoring folder: DIR/World_W/Level_L.json, where DIR is the folder given with

@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Solver;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// The status line's verdict on a stored level: every fault the level checker finds, or "sound", and the

@@ -1,8 +1,17 @@
 using System.Numerics;
 using System.Text;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// The level maker's scene controller. The designer chooses a world and level and loads it (or adds it

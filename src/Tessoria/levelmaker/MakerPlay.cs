@@ -1,6 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// A level tried out from the level maker: the game scene plays it as a player meets it, on a throwaway

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Game.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// A piece of the level maker's tray. The designer drags it across the tray grid: it follows the pointer

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.LevelMaker;
 
 /// <summary>
 /// The level maker's board and tray: the board cells of the level being edited (or a fresh grid), scaled

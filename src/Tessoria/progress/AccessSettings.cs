@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// The two switches of the home screen's settings panel for players who need them: the colour symbols on

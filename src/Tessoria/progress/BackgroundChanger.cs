@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>Picks the background picture for the current level: the last one whose first level has been reached.</summary>
 public sealed class BackgroundChanger : Behaviour

@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>The home screen's daily puzzle button: today's date and the streak, on to the calendar.</summary>
 public sealed class ButtonDaily : MyButton

@@ -1,6 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>A level of the grid, numbered from its place in its page: passed, current or locked.</summary>
 public sealed class ButtonLevel : MyButton

@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>A world of the world selection: shows how many of its levels are passed and opens its level grid.</summary>
 public sealed class ButtonWorld : MyButton

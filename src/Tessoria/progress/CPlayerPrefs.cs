@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// The game's typed facade over the engine's preference store. Keys stay readable; the values of every

@@ -1,7 +1,10 @@
 using System.Collections;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>A label counting down until a timed action is available again, then showing its completion text.</summary>
 public sealed class ClockText : Behaviour

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>Shows the coin balance on the label of its own object and keeps it current.</summary>
 public sealed class CurrencyBallance : Behaviour

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// The coin balance (enciphered under "coins", 1000 on a fresh installation) with its change events,

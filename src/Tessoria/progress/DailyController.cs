@@ -1,6 +1,12 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle.Generation;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// The calendar screen: shows a month with its solved days, today's ring and the streaks, plays today's

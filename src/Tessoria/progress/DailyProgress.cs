@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// Which daily puzzles were solved, and the streaks they make. A date is marked only when its own puzzle

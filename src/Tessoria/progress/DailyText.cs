@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>How the daily puzzle's dates and streaks read on screen.</summary>
 public static class DailyText

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>Fires its action when its scene starts, at most once every few local days.</summary>
 public sealed class DayAction : Behaviour

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>A development aid that presets the balance and progress, or clears the store, when its scene starts.</summary>
 public sealed class DevelopmentOnly : Behaviour

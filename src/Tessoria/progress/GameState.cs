@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>The selection and play state of the run, carried between scenes and never persisted (but for the hint credits).</summary>
 public static class GameState

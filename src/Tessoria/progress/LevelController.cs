@@ -1,4 +1,6 @@
-namespace Tessoria;
+using Tessoria.Puzzle;
+
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// Level progress: per world, the unlock level is the highest level the player may open. Levels below it

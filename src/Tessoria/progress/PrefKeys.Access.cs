@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 public static partial class PrefKeys
 {

@@ -1,4 +1,6 @@
-namespace Tessoria;
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria.Game.Progress;
 
 /// <summary>How a key's value is kept in the engine's store.</summary>
 public enum PrefForm

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// Every preference key the game reads or writes, named here once; W is a world number, L a level number,

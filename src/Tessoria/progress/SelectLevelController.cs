@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>The level selection: the world's name and the grid opened on the page of its current level.</summary>
 public sealed class SelectLevelController : BaseController

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>
 /// One preference key with its default, read and written through <see cref="CPlayerPrefs"/> as an int, a

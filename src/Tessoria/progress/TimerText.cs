@@ -1,7 +1,9 @@
 using System.Collections;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>A label that counts seconds up or down once a second, shown as hours, minutes and seconds.</summary>
 public sealed class TimerText : Behaviour

@@ -1,7 +1,8 @@
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
+using Timer = Tessoria.Engine.Timing.Timer;
 
-namespace Tessoria;
+namespace Tessoria.Game.Progress;
 
 /// <summary>The world selection's controller; its daily action opens the daily gift.</summary>
 public sealed class WorldController : BaseController

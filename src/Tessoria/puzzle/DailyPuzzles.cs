@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Generation;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// Makes daily puzzles on a worker thread, beside the frame loop: a screen asks for a date with

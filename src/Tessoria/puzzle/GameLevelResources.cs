@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>The game's side of level assets: finding them among the engine's resources.</summary>
 public static class GameLevelResources

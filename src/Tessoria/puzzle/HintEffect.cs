@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Tweening;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>A slow pulse of the hint display's opacity, between 0.2 and 0.65, 1.2 s a cycle.</summary>
 public sealed class HintEffect : Behaviour

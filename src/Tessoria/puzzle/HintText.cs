@@ -1,7 +1,9 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>Shows the hint credits on its label and follows every change of them.</summary>
 public sealed class HintText : Behaviour

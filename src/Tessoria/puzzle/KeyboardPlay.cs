@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// A level played from the keyboard (or a controller, whose buttons arrive as these keys):

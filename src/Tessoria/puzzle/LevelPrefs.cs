@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// Where the pieces lay when the level was last finished. Stored as compact JSON,

@@ -1,7 +1,15 @@
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Generation;
+using Timer = Tessoria.Engine.Timing.Timer;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// The game scene's controller: opens the chosen level with its saved placement, replays it on request,

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Tweening;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// A rigid group of tiles that the player moves as one: picked up from the tray or the board, dragged with

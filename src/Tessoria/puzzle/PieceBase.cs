@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Tweening;
+using Tessoria.Game.Progress;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// What the game's pieces and the level maker's pieces share: the shape and its tiles, the colour, and the

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>One piece of a saved placement: its id and the board cell under its anchor tile, as "col,row".</summary>
 public sealed class PiecePrefs

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// A stack of inactive copies of one display template (the fit highlight), so that the markers shown on

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// One hexagon on screen: a board cell, a stone, a tray footprint, a shadow or a tile of a piece. A piece's

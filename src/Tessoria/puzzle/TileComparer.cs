@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>Orders tiles by column + row of the board cell under them: smaller first, equal keys equal.</summary>
 public sealed class TileComparer : IComparer<Tile>

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// The symbol of its piece's colour on one piece tile (with the shape marks switched on). It is drawn texel

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// The symbols that tell the piece colours apart without colour: one a colour of <see cref="TileArt.PIECE_COLORS"/>,

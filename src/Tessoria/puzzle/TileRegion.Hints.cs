@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Tweening;
+using Tessoria.Game.Progress;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 public sealed partial class TileRegion
 {

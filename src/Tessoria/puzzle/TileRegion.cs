@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>
 /// The board region: builds the board, the pieces and the tray from a level and shows what the board's

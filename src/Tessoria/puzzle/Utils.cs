@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Game.Progress;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 /// <summary>Cell text conversions and the per-level keys of the preference store.</summary>
 public static partial class Utils

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Tweening;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Audio;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>
 /// The engine demo: a honeycomb of hexagons in the game's colours, accented text, the icon set, and a

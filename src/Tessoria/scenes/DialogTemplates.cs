@@ -1,7 +1,16 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Tweening;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>
 /// The dialog templates, one builder per dialog kind, in <see cref="DialogType"/> order. Every dialog is a

@@ -1,7 +1,16 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>
 /// The game scene, top to bottom: camera, backdrop, the level caption, the board, the tray, the hint

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Consent;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>The home screen: the name of the game over a cluster of tiles, Play, and the small round buttons.</summary>
 public static class HomeScene

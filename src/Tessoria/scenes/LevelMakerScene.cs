@@ -1,7 +1,15 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>
 /// The level maker, a designer's tool opened with --level-maker: the world, level and grid inputs with the

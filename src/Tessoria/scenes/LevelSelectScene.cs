@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Fitting;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>The level selection: the world's name, and its 60 levels as three swipeable pages of 20.</summary>
 public static class LevelSelectScene

@@ -1,7 +1,17 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>
 /// What every screen of the game has: the camera, the screen canvas with its backdrop, and above it the

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>The shop screen: the coin balance and the hint packs, which this version does not sell.</summary>
 public static class ShopScene

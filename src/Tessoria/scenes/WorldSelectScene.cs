@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 
-namespace Tessoria;
+namespace Tessoria.Game.Scenes;
 
 /// <summary>The world selection: four world cards with their progress, the back button and the daily gift.</summary>
 public static class WorldSelectScene

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI;
 
 /// <summary>
 /// The game's own icon, the hexagon flower of the home screen: seven flat-topped tiles in the game's colours,

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI;
 
 /// <summary>
 /// The game's icons, white on clear so that an image's colour tints them, drawn with the engine's distance

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI;
 
 /// <summary>
 /// The game's look in one place: the palette, the type scale and the shared sprites of every screen and

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI;
 
 /// <summary>
 /// Small builders that the scene and dialog layouts are written with: a node, an image, a label, a button.

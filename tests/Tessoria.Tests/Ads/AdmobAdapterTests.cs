@@ -1,5 +1,11 @@
 using System.Text.Json.Nodes;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 using Tessoria.Tests.AdsServer;
 
 namespace Tessoria.Tests.Ads;

@@ -1,7 +1,6 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using CsCheck;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
 using Tessoria.Tests.AdsServer;
 
 namespace Tessoria.Tests.Ads;
@@ -97,7 +96,7 @@ public sealed class AdsPropertyTests
             Gen.String[Gen.Char[Alphabet + "#:/htps"], 0, 120])
         .Sample(text =>
         {
-            var creative = Tessoria.Engine.Creative.Parse(text, out var error);
+            var creative = Tessoria.Engine.Ads.Http.Creative.Parse(text, out var error);
             Assert.True((creative == null) != (error == null), text);
             if (creative == null) return;
             Assert.True(IsWebAddress(creative.click), creative.click);

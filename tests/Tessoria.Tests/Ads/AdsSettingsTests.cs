@@ -1,3 +1,5 @@
+using Tessoria.AdFramework.Ads;
+
 namespace Tessoria.Tests.Ads;
 
 public sealed class AdsSettingsTests

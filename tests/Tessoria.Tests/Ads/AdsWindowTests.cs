@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 using Tessoria.Tests.AdsServer;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Ads;
 

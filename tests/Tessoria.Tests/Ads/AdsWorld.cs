@@ -1,5 +1,7 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.Ads;
 

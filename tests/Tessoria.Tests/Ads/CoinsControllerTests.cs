@@ -1,5 +1,8 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Ads;
 

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
 using Tessoria.Tests.AdsServer;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Ads;
 

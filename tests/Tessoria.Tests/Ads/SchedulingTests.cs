@@ -1,5 +1,8 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Ads;
 

@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tessoria.AdsServer.Data;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using Tessoria.AdsServer;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.AdsServer;
 

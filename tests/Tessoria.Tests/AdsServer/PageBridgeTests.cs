@@ -1,5 +1,8 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Engine.Net;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web;
 using Tessoria.Tests.Engine.Web;
 using Tessoria.Tests.Support;
 

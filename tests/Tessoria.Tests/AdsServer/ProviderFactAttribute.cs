@@ -1,4 +1,3 @@
-using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

@@ -1,8 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Tessoria.AdFramework.Analytics;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Analytics;
 

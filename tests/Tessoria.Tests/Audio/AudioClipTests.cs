@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
 
 namespace Tessoria.Tests.Audio;
 

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
 
 namespace Tessoria.Tests.Audio;
 

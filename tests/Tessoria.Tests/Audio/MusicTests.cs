@@ -1,4 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Tests.Audio;
 

@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Tests.Audio;
 
@@ -64,6 +65,15 @@ public sealed class SynthTests
 
         Assert.Equal(Synth.All.Take(again.Count).Select(c => c.name), again.Select(c => c.name));
         for (var i = 0; i < again.Count; i++) Assert.True(Synth.All[i].Data.SequenceEqual(again[i].Data), again[i].name + " differs");
+    }
+
+    [Fact]
+    public void Rendering_again_gives_the_same_music()
+    {
+        // The track's pieces are made in buffers that earlier pieces handed back: none may carry into the next.
+        var again = Synth.RenderMusic();
+
+        Assert.True(Synth.MainMusic.Data.SequenceEqual(again.Data), "the music differs when made again");
     }
 
     [Fact]

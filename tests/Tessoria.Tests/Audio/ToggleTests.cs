@@ -1,4 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Audio;
 

@@ -1,7 +1,19 @@
 using System.Text.Json.Nodes;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.Consent;
+using Tessoria.AdFramework.HouseAds;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.UI;
+using Tessoria.Engine.Web;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.Consent;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
 
 namespace Tessoria.Tests.Engine;
 

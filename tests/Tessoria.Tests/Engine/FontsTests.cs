@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
 
 namespace Tessoria.Tests.Engine;
 

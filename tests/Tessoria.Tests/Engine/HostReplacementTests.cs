@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
 
 namespace Tessoria.Tests.Engine;
 

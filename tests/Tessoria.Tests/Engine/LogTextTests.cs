@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
 namespace Tessoria.Tests.Engine;
 

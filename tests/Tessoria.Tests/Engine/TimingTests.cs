@@ -1,6 +1,8 @@
 using System.Collections;
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Timing;
+using Timer = Tessoria.Engine.Timing.Timer;
 
 namespace Tessoria.Tests.Engine;
 

@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
 
 namespace Tessoria.Tests.Engine;
 

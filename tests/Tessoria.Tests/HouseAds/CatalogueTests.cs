@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.HouseAds;
 

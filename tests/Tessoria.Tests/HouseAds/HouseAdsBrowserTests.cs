@@ -1,8 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
 using Tessoria.Tests.Engine.Web;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.HouseAds;
 

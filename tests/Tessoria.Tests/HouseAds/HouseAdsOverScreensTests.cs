@@ -1,5 +1,6 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.HouseAds;
 

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Tessoria.AdFramework.HouseAds;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web.Chromium;
+using Tessoria.Game.UI;
 using Tessoria.Tests.Engine.Web;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.HouseAds;
 

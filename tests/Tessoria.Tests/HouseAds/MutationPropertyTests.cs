@@ -1,5 +1,6 @@
 using CsCheck;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.HouseAds;
 
 namespace Tessoria.Tests.HouseAds;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
 
 namespace Tessoria.Tests.LevelMaker;
 

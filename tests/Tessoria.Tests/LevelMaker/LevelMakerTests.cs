@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.LevelMaker;
 

@@ -1,7 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
 
 namespace Tessoria.Tests.LevelMaker;
 

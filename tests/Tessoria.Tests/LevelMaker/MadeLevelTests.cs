@@ -1,6 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
 
 namespace Tessoria.Tests.LevelMaker;
 

@@ -1,3 +1,9 @@
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Generation;
+using Tessoria.Puzzle.Rating;
+using Tessoria.Puzzle.Solver;
+
 namespace Tessoria.Tests.Levels;
 
 public sealed class DailyPuzzleTests

@@ -1,3 +1,6 @@
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Rating;
+
 namespace Tessoria.Tests.Levels;
 
 public sealed class DifficultyRatingTests

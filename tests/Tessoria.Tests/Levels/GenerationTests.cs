@@ -1,4 +1,8 @@
 using Tessoria.LevelTool;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Generation;
+using Tessoria.Puzzle.Rating;
 
 namespace Tessoria.Tests.Levels;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Levels;
 

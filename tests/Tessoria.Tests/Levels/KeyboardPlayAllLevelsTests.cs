@@ -1,4 +1,12 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Levels;

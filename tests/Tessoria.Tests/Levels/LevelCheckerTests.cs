@@ -1,4 +1,6 @@
 using Tessoria.LevelTool;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
 
 namespace Tessoria.Tests.Levels;
 

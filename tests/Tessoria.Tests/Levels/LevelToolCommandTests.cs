@@ -1,4 +1,9 @@
 using Tessoria.LevelTool;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Generation;
+using Tessoria.Puzzle.Rating;
+using Tessoria.Puzzle.Solver;
 using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Levels;

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Levels;
 

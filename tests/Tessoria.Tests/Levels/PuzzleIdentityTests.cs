@@ -1,3 +1,6 @@
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Generation;
+
 namespace Tessoria.Tests.Levels;
 
 public sealed class PuzzleIdentityTests

@@ -1,5 +1,7 @@
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;
-using Tessoria.Tests.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Levels;
 

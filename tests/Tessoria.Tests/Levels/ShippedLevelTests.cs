@@ -1,4 +1,11 @@
+using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;
+using Tessoria.LevelTool.Checking;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Checking;
+using Tessoria.Puzzle.Generation;
+using Tessoria.Puzzle.Rating;
+using Tessoria.Puzzle.Solver;
 
 namespace Tessoria.Tests.Levels;
 
@@ -33,7 +40,7 @@ public sealed class ShippedLevelTests
     [Fact]
     public void The_game_loads_every_level_through_its_resource_path()
     {
-        _ = new Tessoria.Engine.HeadlessHost();
+        _ = new Tessoria.Engine.Desktop.HeadlessHost();
         foreach (var (w, l) in LevelFiles.All())
         {
             var asset = GameLevel.Load(w, l);

@@ -1,4 +1,5 @@
-using Tessoria.LevelTool;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
 
 namespace Tessoria.Tests.Levels;
 

@@ -1,4 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Progress;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Progress;
 

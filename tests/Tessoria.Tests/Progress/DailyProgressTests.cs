@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Progress;
 

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Progress;
 

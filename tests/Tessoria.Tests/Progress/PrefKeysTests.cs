@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Progress;
 

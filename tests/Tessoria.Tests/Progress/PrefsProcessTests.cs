@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Progress;
 

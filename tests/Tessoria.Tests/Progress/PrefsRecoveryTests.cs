@@ -1,6 +1,10 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Progress;
 

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Progress;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using CsCheck;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CsCheck;
-using Tessoria.Engine;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

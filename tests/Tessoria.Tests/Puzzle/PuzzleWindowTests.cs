@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
 using Tessoria.Tests.Support;
-using Tessoria.Tests.Window;
 
 namespace Tessoria.Tests.Puzzle;
 

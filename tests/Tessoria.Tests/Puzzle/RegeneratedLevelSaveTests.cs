@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

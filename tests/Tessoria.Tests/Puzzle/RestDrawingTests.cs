@@ -1,4 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.Puzzle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Tests.Puzzle;
 

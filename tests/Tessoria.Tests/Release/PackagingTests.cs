@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
+using Tessoria.Game.UI;
 using Tessoria.Release;
 
 namespace Tessoria.Tests.Release;

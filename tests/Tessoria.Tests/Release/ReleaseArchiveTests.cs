@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tessoria.AdsServer;
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web.Chromium;
+using Tessoria.Game.UI;
 using Tessoria.Release;
 using Tessoria.Tests.Engine.Web;
 using Tessoria.Tests.HouseAds;

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,7 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Engine.Web;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,12 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

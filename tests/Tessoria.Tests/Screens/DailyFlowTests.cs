@@ -1,4 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle.Generation;
 
 namespace Tessoria.Tests.Screens;
 

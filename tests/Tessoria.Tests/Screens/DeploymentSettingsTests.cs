@@ -1,3 +1,5 @@
+using Tessoria.Game.UI.Flow;
+
 namespace Tessoria.Tests.Screens;
 
 public sealed class DeploymentSettingsTests

@@ -1,4 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
 
 namespace Tessoria.Tests.Screens;
 

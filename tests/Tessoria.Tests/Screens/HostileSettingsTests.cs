@@ -1,4 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

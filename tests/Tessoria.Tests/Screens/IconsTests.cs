@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI;
 
 namespace Tessoria.Tests.Screens;
 

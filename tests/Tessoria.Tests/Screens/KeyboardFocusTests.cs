@@ -1,5 +1,15 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Screens;
 

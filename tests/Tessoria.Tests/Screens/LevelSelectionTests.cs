@@ -1,4 +1,11 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,12 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

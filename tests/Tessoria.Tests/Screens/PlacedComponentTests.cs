@@ -1,5 +1,15 @@
-using System.Reflection;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.LevelMaker;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,5 +1,12 @@
-using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Screens;
 

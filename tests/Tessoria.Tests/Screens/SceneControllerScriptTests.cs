@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Scenes;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Flow;
 using Tessoria.Tests.Ads;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

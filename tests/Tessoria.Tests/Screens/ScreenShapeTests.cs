@@ -1,4 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Scenes;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 using Tessoria.Tests.Support;
-using Tessoria.Tests.Window;
 
 namespace Tessoria.Tests.Screens;
 

@@ -1,4 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI;
 
 namespace Tessoria.Tests.Screens;
 

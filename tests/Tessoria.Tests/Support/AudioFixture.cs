@@ -1,5 +1,12 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
-using Tessoria.Engine;
-using Tessoria.Tests.Progress;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Flow;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Events;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
 
 namespace Tessoria.Tests.Support;
 

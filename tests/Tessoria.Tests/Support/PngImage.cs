@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
 
 namespace Tessoria.Tests.Support;
 

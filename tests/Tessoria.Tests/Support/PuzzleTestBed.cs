@@ -1,5 +1,14 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.Scenes;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Support;
 
@@ -104,7 +113,7 @@ internal sealed class PuzzleTestBed : IDisposable
     /// <summary>Runs frames until no piece is moving by itself.</summary>
     public void Settle()
     {
-        Assert.True(host.RunUntil(() => region.pieces.TrueForAll(p => p.status != Tessoria.Piece.Status.OnTween), 5f), "a piece kept gliding");
+        Assert.True(host.RunUntil(() => region.pieces.TrueForAll(p => p.status != Tessoria.Game.Puzzle.Piece.Status.OnTween), 5f), "a piece kept gliding");
     }
 
     /// <summary>The names of the effects played so far, in order (the sound player's one-shots).</summary>

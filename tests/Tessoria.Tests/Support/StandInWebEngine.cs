@@ -1,4 +1,4 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Web;
 
 namespace Tessoria.Tests.Support;
 

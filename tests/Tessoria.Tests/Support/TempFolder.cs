@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Support;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
 
 namespace Tessoria.Tests.Support;
 

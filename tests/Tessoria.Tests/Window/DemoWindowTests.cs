@@ -1,7 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.Scenes;
 using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;

@@ -1,4 +1,3 @@
-using Tessoria.Engine;
 using Tessoria.Tests.Engine;
 using Tessoria.Tests.Support;
 

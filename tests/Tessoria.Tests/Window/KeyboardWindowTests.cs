@@ -1,4 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Solver;
 using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.Puzzle;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Puzzle;
 using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;

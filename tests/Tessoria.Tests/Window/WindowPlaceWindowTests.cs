@@ -1,5 +1,7 @@
 using System.Globalization;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;

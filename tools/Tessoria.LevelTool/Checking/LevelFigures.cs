@@ -1,4 +1,8 @@
-namespace Tessoria.LevelTool;
+using Tessoria.Puzzle;
+using Tessoria.Puzzle.Rating;
+using Tessoria.Puzzle.Solver;
+
+namespace Tessoria.LevelTool.Checking;
 
 /// <summary>The figures of one level that the stats table summarises.</summary>
 public sealed record LevelFigures(int world, int level, int cells, int pieces, int decoys, int stones, int solutions, long nodes, Difficulty difficulty)

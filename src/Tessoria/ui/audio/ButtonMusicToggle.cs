@@ -1,4 +1,7 @@
-namespace Tessoria;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>The music switch: switching off stops the track at once, switching on starts the current track again.</summary>
 public sealed class ButtonMusicToggle : TButton

@@ -1,4 +1,7 @@
-namespace Tessoria;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>The sound switch: shows whether effects are on and switches them persistently.</summary>
 public sealed class ButtonSoundToggle : TButton

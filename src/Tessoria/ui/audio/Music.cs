@@ -1,7 +1,10 @@
 using System.Collections;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The background music player on the persistent root: one track per scene, faded out over half a second

@@ -1,7 +1,10 @@
 using System.Collections;
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Timing;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The effects player on the persistent root: the button click and the game's effects, all on one output,
@@ -78,10 +81,10 @@ public sealed class Sound : Behaviour
     {
         instance = this;
         // Every button of every screen and dialog clicks through this one rule, pointer or keyboard.
-        Engine.Button.clickFeedback = ClickOf;
+        Tessoria.Engine.UI.Button.clickFeedback = ClickOf;
     }
 
-    private static void ClickOf(Engine.Button pressed)
+    private static void ClickOf(Tessoria.Engine.UI.Button pressed)
     {
         if (instance is { destroyed: false } sound) sound.PlayButton(Button.Default);
     }
@@ -96,7 +99,7 @@ public sealed class Sound : Behaviour
     {
         if (instance != this) return;
         instance = null;
-        if (Engine.Button.clickFeedback == ClickOf) Engine.Button.clickFeedback = null;
+        if (Tessoria.Engine.UI.Button.clickFeedback == ClickOf) Tessoria.Engine.UI.Button.clickFeedback = null;
     }
 
     /// <summary>True unless the player switched sound off ("sound_enabled" missing or 1).</summary>

@@ -1,5 +1,4 @@
-
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>The game's short effects: soft clicks and plucks, and a rising chime for a finished level.</summary>
 internal static class SynthEffects

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// A small hall: two diffusing all-pass filters feed four delay lines that feed back through a Householder

@@ -1,4 +1,6 @@
-namespace Tessoria;
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>Opens the dialog it is set up for.</summary>
 public sealed class ButtonOpenDialog : MyButton

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>Shown when a level is finished: play it again, or go on to the next.</summary>
 public sealed class CompleteDialog : ReplayDialog

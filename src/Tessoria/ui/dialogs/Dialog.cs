@@ -1,7 +1,9 @@
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.UI;
+using Timer = Tessoria.Engine.Timing.Timer;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>
 /// Base of every popup: shown with the animator's "show" trigger once it rests in "Idle", closed with its

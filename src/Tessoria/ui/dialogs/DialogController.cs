@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>
 /// Creates dialogs from their templates, keeps the open ones on a stack so a dialog shown over another can

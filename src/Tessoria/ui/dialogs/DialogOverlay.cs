@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>Dims the scene (and takes its pointer input) while any dialog is open.</summary>
 public sealed class DialogOverlay : Behaviour

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>What a newly shown dialog does to the dialog that is current.</summary>
 public enum DialogShow

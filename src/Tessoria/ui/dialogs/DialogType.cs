@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>The kinds of dialog; each value indexes the manager's template array.</summary>
 public enum DialogType

@@ -1,7 +1,11 @@
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
+using Tessoria.Game.Progress;
+using Timer = Tessoria.Engine.Timing.Timer;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>A gift box: the first press opens it, and a second later it shows the hints drawn and credits them.</summary>
 public sealed class GiftDialog : Dialog

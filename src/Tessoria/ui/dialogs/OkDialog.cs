@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>A message with one button.</summary>
 public class OkDialog : Dialog

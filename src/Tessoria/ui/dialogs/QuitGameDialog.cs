@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>"Quit the game?": yes quits the application, no only closes.</summary>
 public sealed class QuitGameDialog : YesNoDialog

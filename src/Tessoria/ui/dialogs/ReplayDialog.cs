@@ -1,6 +1,4 @@
-using Tessoria.Engine;
-
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>A dialog over a level whose replay button closes it and sends every placed piece back to the tray.</summary>
 public abstract class ReplayDialog : Dialog

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>The hint packs on offer. Buying is not part of this game: a purchase only logs.</summary>
 public sealed class ShopDialog : Dialog

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Audio;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>A dialog of tabs: one button and one content page per tab, only the chosen page shown.</summary>
 public class TabDialog : Dialog

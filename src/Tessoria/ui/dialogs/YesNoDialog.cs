@@ -1,6 +1,4 @@
-using Tessoria.Engine;
-
-namespace Tessoria;
+namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>A question with yes and no; each answer runs its callback (if any), clicks and closes.</summary>
 public class YesNoDialog : Dialog

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>Sizes its own rectangle to the design area, or with <see cref="isFullScreen"/> to the whole visible area.</summary>
 public sealed class CanvasRefiner : FitFollower

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>Keeps its camera's orthographic size equal to another camera's.</summary>
 public sealed class CopyCamera : Behaviour

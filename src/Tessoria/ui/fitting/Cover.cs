@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>
 /// Four bars that hide what lies outside the design area when the screen is wider or taller than the design

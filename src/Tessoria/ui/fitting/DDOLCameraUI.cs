@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI.Flow;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>
 /// Sits on a canvas that lives across scene loads: after every load it draws the canvas with the new

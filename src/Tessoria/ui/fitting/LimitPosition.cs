@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>Keeps its object's world position inside a box, after every frame's updates.</summary>
 public sealed class LimitPosition : Behaviour

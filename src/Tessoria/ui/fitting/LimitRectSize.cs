@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>
 /// Sizes its rectangle, every frame, to an area that stretches with the screen's aspect inside a range and

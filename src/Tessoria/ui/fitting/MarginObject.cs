@@ -1,7 +1,6 @@
-using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>Places its object at a fixed distance (world units) from the edges of the design area, once when it starts.</summary>
 public sealed class MarginObject : Behaviour

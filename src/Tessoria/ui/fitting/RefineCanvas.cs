@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>Sizes a set of rectangles to the design area and another set to the whole visible area.</summary>
 public sealed class RefineCanvas : FitFollower

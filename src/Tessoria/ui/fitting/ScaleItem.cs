@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>How the pages of a scroller grow when current: the current page at <see cref="scaleTo"/>, the others at <see cref="scaleNormal"/>.</summary>
 public sealed class ScaleItem

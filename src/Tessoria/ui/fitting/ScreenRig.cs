@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>
 /// The standard fitted screen of a scene: the main camera with its fitting (<see cref="UICamera"/>), a

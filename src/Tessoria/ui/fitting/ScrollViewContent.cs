@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>On a scroller's content: a tap on the content (not on a button in it) moves to the page tapped.</summary>
 public sealed class ScrollViewContent : Behaviour, IPointerClickHandler

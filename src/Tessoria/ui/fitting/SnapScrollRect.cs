@@ -1,7 +1,14 @@
-using Tessoria.Engine;
-using Timer = Tessoria.Engine.Timer;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Engine.Tweening;
+using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Timer = Tessoria.Engine.Timing.Timer;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>
 /// Turns a scroll view into pages that snap: a slow drag settles on the nearest page, a quick flick goes on

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Fitting;
 
 /// <summary>The scene's fitting camera for the user interface; the covers, sizers and margin placers read it.</summary>
 public sealed class UICamera : CCamera

@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// Base of every scene's controller: turns on the enciphered store, counts the scene entry, on start flushes the store and asks for the scene's music, and

@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Events;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>A button (and optionally a hotkey, usually the back key) that loads another scene.</summary>
 public sealed class ButtonGotoScene : MyButton

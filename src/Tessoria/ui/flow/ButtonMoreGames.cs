@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Opens the developer's page of the store.</summary>
 public sealed class ButtonMoreGames : MyButton

@@ -1,4 +1,6 @@
-namespace Tessoria;
+using Tessoria.Game.UI.Dialogs;
+
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Opens the pause dialog over the game.</summary>
 public sealed class ButtonPause : MyButton

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>The home screen's play button: on to the world selection.</summary>
 public sealed class ButtonPlay : MyButton

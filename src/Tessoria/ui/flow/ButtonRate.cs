@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Sends the player to the store page to rate the game.</summary>
 public sealed class ButtonRate : MyButton

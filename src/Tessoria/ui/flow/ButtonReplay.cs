@@ -1,4 +1,6 @@
-namespace Tessoria;
+using Tessoria.Game.UI.Dialogs;
+
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Restarts the level from its stored placement, after asking when so set up.</summary>
 public sealed class ButtonReplay : MyButton

@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Scene loading, the scene-entry counters and the store links.</summary>
 public static partial class CUtils

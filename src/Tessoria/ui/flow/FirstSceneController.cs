@@ -1,6 +1,10 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Dialogs;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>The home scene's keeper: the frame rate, the first-run flag, and the back key that closes the settings
 /// panel or else asks to quit.</summary>

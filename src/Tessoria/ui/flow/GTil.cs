@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Text.Json;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Net;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// Fetches the small settings document and keeps its six string members in the engine's preference store,

@@ -1,4 +1,4 @@
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>The game's configuration record; only the store package id is read by the game itself.</summary>
 public sealed class GameConfig

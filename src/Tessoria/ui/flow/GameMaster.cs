@@ -1,6 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Audio;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// The root object that lives across scene loads, carrying the screen fader, the sound and music players,

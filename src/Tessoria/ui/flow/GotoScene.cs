@@ -1,6 +1,8 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Game.UI.Dialogs;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>A hotkey (usually the back key) that loads another scene when no dialog is showing.</summary>
 public sealed class GotoScene : Behaviour

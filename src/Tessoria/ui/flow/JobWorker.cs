@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Hooks for outside services (store links, banners, scene entries) and the leaderboard total of coin credits.</summary>
 public sealed class JobWorker : Behaviour

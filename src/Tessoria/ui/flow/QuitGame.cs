@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Dialogs;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>Asks the player before the game quits.</summary>
 public sealed class QuitGame : Behaviour

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.AdFramework.Ads;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>The ad framework's demonstration controls: two sample scenes and the shop.</summary>
 public sealed class SceneControllerScript : Behaviour

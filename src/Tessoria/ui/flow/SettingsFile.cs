@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// Reading "tessoria.settings.json" as every settings class does: the file's text within a size limit, its

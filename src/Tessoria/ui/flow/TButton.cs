@@ -1,6 +1,6 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// A two-state button: each press clicks, flips <see cref="isOn"/> and shows the matching sprite on the

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Platform;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>The home screen's side panel: the settings panel toggle, the privacy policy and the rating link.</summary>
 public sealed class splashScript : Behaviour

@@ -1,4 +1,5 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
 
 namespace Tessoria.Tests.Engine.Controls;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Timing;
+using Tessoria.Engine.UI;
 
 namespace Tessoria.Tests.Engine.Controls;
 

@@ -1,5 +1,7 @@
 using System.Text;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Net;
 
 namespace Tessoria.Tests.Engine.Net;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Tessoria.Engine;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.Engine.Net;
 

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Net;
 
 namespace Tessoria.Tests.Engine.Net;
 

@@ -1,5 +1,4 @@
-using Tessoria.Engine;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Web.Chromium;
 
 namespace Tessoria.Tests.Engine.Web;
 

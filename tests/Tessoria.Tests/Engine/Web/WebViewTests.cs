@@ -2,9 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
-using Tessoria.Tests.Engine.Net;
-using Tessoria.Tests.Support;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Web;
+using Tessoria.Engine.Web.Chromium;
 
 namespace Tessoria.Tests.Engine.Web;
 

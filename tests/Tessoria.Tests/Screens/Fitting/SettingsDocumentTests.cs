@@ -1,7 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tessoria.Engine;
-using Tessoria.Tests.Engine.Net;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens.Fitting;
 

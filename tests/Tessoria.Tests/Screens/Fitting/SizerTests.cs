@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game.UI.Fitting;
 
 namespace Tessoria.Tests.Screens.Fitting;
 

@@ -1,4 +1,9 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Dialogs;
+using Tessoria.Game.UI.Fitting;
 
 namespace Tessoria.Tests.Screens.Fitting;
 

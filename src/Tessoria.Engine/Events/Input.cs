@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>This frame's keys, pointer and typed text. Escape is the back key.</summary>
 public static class Input

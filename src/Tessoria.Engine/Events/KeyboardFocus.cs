@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
+using Tessoria.Engine.UI;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// The keyboard's way through the controls of a screen: one control of the active <see cref="FocusScope"/>

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// Keys the engine knows. Escape doubles as the back key. A game controller's buttons arrive as these keys

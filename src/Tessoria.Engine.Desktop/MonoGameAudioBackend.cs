@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework.Audio;
+using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Desktop;
 
 /// <summary>
 /// The sound device through MonoGame (OpenAL). The device is opened on first use; when that fails (no sound

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Platform;
+using Tessoria.Game.Progress;
 
-namespace Tessoria;
+namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
 /// Timed actions: the moment an action was last marked is kept as plain seconds under action + "_time",

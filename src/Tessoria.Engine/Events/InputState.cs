@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 internal sealed class InputState
 {

@@ -1,4 +1,4 @@
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// A game controller's buttons the engine reads, and the keys they stand for: A presses (Enter), B goes

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>What a pointer handler learns about the pointer. Positions are screen pixels (top-left origin, y down).</summary>
 public sealed class PointerEventData

@@ -1,6 +1,7 @@
-using Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Game.LevelMaker;
 
-namespace Tessoria;
+namespace Tessoria.Game.Puzzle;
 
 public static partial class Utils
 {

@@ -1,4 +1,7 @@
-namespace Tessoria.Engine;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.UI;
+
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// The keyboard's focus: which control Enter or Space presses, and whether its ring shows (from the first

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// Input fed by a test: a pointer that moves, presses and releases, the wheel, keys and typed text.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessoria.Engine.Core;
 
-namespace Tessoria.Engine;
+namespace Tessoria.Engine.Events;
 
 /// <summary>
 /// Turns raw pointer events into handler calls: down to the topmost active object under the pointer that
