@@ -197,10 +197,10 @@ public sealed class WindowHost : IDisposable
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
                 signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
             Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
-            swapKeepsFrame = SwapKeepsFrame();
             // The GL context was made on the window at MonoGame's first size and the driver learns the new
-            // size only at a swap: one swap now, before the window is shown, and the first frame fills it.
-            SettleDrawable();
+            // size only at a swap: the probe's swaps, before the window is shown, settle it, and the first frame fills it.
+            swapKeepsFrame = SwapKeepsFrame();
+            drawableStale = false;
             start();
         }
 
@@ -212,6 +212,7 @@ public sealed class WindowHost : IDisposable
         /// </summary>
         private bool SwapKeepsFrame()
         {
+            // Both all but black: what the window shows until the first frame.
             var first = new XColor(1, 2, 3);
             var second = new XColor(4, 5, 6);
             var read = new XColor[1];

@@ -71,6 +71,8 @@ public static class Program
         // when they arrive.
         Synth.Deferred = true;
         var fontCheck = Task.Run(Fonts.Problem);
+        // So is the preferences' cipher made ready (the first scene stores a value as it starts).
+        _ = Task.Run(CPlayerPrefs.WarmUp);
         // The window's icon is painted meanwhile too.
         var icon = Task.Run(() => AppIcon.Paint(AppIcon.WINDOW_SIZE));
 

@@ -207,11 +207,15 @@ internal sealed class RenderSystem
         // (drawn on top). The layer is kept while it is the start of this frame and holds at least that much;
         // else it is filled again with the shared part. A frame whose shared part covers less than the window
         // (a clear and a few sprites: the copy would cost more than it saves) is drawn whole, with no layer.
-        var still = SharedLead(frame, current);
+        // The window's first frame is drawn straight: nothing is shown yet that a layer could be kept from,
+        // and making one (its target, its fill and its copy) would hold back the first picture.
+        var still = submitted.Count == 0 ? 0 : SharedLead(frame, current);
         if (still > 0 && !WorthKeeping(frame, still, width, height)) still = 0;
         var kept = !layerStale && layer.Count > 0 && layer.Count >= still && layerWidth == width && layerHeight == height && StartsWith(frame, layer);
         if (!kept)
         {
+            // The backend holds a layer exactly while this list holds its commands.
+            var held = layer.Count > 0;
             layer.Clear();
             if (still > 0)
             {
@@ -221,7 +225,7 @@ internal sealed class RenderSystem
                 layered.EndLayer();
                 (layerWidth, layerHeight) = (width, height);
             }
-            else
+            else if (held)
             {
                 layered.DropLayer();
             }

@@ -17,6 +17,9 @@ public static class HouseAdsOverlay
     /// <summary>Above the dialogs and the consent popup, so a policy page opened from the popup covers it.</summary>
     public const int SORTING_ORDER = 3100;
 
+    /// <summary>The name of the cross on a close button, which is sized with the button.</summary>
+    public const string CLOSE_ICON = "Icon";
+
     public static readonly Color backdrop = Color.Hex("#0B1020");
 
     public static OvNuestraController Build(string webHost)
@@ -67,7 +70,7 @@ public static class HouseAdsOverlay
     private static Button CloseButton(Transform panel, string name, Action onClick)
     {
         var button = Ui.Button(panel, name, Vector2.Zero, new Vector2(60, 60), Theme.backgroundTop, onClick, Theme.Circle, anchor: Ui.TopLeft);
-        Ui.Icon(button.transform, Theme.Cross, 32, Theme.light);
+        Ui.Icon(button.transform, Theme.Cross, 32, Theme.light).gameObject.name = CLOSE_ICON;
         return button;
     }
 }

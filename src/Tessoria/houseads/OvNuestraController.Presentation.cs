@@ -94,7 +94,7 @@ public sealed partial class OvNuestraController
             boton!.transform.size = new Vector2(h / 16, h / 16);
             boton.transform.anchor = new Vector2(0, 1);
             boton.transform.localPosition = new Vector3(h / 32, -(h / 32), 0);
-            var icon = boton.transform.childCount > 0 ? boton.transform.GetChild(0) : null;
+            var icon = boton.transform.Find(HouseAdsOverlay.CLOSE_ICON);
             if (icon != null) icon.size = new Vector2(h / 16 * 0.55f, h / 16 * 0.55f);
         }
         if (contador.IsAlive()) contador!.transform.size = new Vector2(h / 16, h / 16);

@@ -739,9 +739,12 @@ public sealed class MakeLevelController : BaseController
             caption.color = ink with { a = label };
             caption.shadowColor = look == CellLook.Cut ? new Color(0, 0, 0, 0.6f) : Color.clear;
         }
-        if (tile.transform.childCount > 1 && tile.transform.GetChild(1).GetComponent<Image>() is { } outline)
+        if (tile.transform.Find(RIM)?.GetComponent<Image>() is { } outline)
             outline.color = outline.color with { a = rim };
     }
+
+    /// <summary>The name of a maker cell's faint rim, the child that shows where an unlit cell is.</summary>
+    public const string RIM = "Rim";
 
     /// <summary>How a board cell is shown.</summary>
     public enum CellLook { OffBoard, Lit, Unlit, Cut }

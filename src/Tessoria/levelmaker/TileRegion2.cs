@@ -209,13 +209,14 @@ public sealed class TileRegion2 : Behaviour
     /// </summary>
     public bool CheckMatch(Piece2 piece)
     {
-        var nearest = TileRegion.NearestCell(bottomSlots, piece.tileCenter.transform.position, MATCH_DISTANCE, 0, static (_, _, cell) => cell.hasCover);
+        // Tray cells are never covered: every one of them is a candidate.
+        var nearest = TileRegion.NearestCell(bottomSlots, piece.tileCenter.transform.position, MATCH_DISTANCE, 0, static (_, _, _) => false);
         ResetMatchColor();
         piece.matches.Clear();
         if (nearest == null) return false;
         foreach (var c in GetMatchPositions(piece, nearest.position))
         {
-            if (!bottomSlots.TryGetValue(c, out var cell) || cell.hasCover)
+            if (!bottomSlots.TryGetValue(c, out var cell))
             {
                 piece.matches.Clear();
                 return false;

@@ -190,6 +190,31 @@ public static class CPlayerPrefs
     private static bool ParsesInRange(string text, PrefKind kind) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && kind.InRange(value);
 
+    /// <summary>
+    /// Runs the cipher's steps once on throwaway data and keeps nothing: the window game calls it on a worker
+    /// while the window is made, so that the first value stored (as the first scene starts) does not wait for
+    /// the system's crypto library to load.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        try
+        {
+            var key = HKDF.DeriveKey(HashAlgorithmName.SHA256, MD5.HashData("warm-up"u8), 32, info: keyPurpose);
+            using var cipher = new AesGcm(key, TagSize);
+            var nonce = new byte[NonceSize];
+            RandomNumberGenerator.Fill(nonce);
+            var plain = new byte[2];
+            var sealedText = new byte[2];
+            var tag = new byte[TagSize];
+            cipher.Encrypt(nonce, plain, sealedText, tag);
+            cipher.Decrypt(nonce, sealedText, tag, plain);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // The real use meets the same failure and reports it.
+        }
+    }
+
     private static AesGcm CipherFor(string password)
     {
         if (ciphers.TryGetValue(password, out var cipher)) return cipher;

@@ -13,7 +13,7 @@ using Tessoria.Game.UI.Flow;
 namespace Tessoria.Game.Scenes;
 
 /// <summary>
-/// The dialog templates, one builder per dialog kind, in <see cref="DialogType"/> order. Every dialog is a
+/// The dialog templates, one builder for each <see cref="DialogType"/>. Every dialog is a
 /// cream card that pops in ("show") and shrinks away ("hide"), built inactive so that showing it is what wakes it.
 /// </summary>
 public static class DialogTemplates
@@ -21,12 +21,20 @@ public static class DialogTemplates
     public const float SHOW_TIME = 0.28f;
     public const float HIDE_TIME = 0.2f;
 
-    public static Func<Transform, Dialog>?[] All() =>
-    [
-        QuitGame, Pause, Settings, YesNo, Ok, Shop, InviteFriends, PromoteQuit, Complete,
-        p => Gift(p, "Daily gift", "Your gift for today"),
-        p => Gift(p, "Level gift", "A present for reaching this level"),
-    ];
+    public static Dictionary<DialogType, Func<Transform, Dialog>?> All() => new()
+    {
+        [DialogType.QuitGame] = QuitGame,
+        [DialogType.Pause] = Pause,
+        [DialogType.Settings] = Settings,
+        [DialogType.YesNo] = YesNo,
+        [DialogType.Ok] = Ok,
+        [DialogType.Shop] = Shop,
+        [DialogType.InviteFriends] = InviteFriends,
+        [DialogType.PromoteQuit] = PromoteQuit,
+        [DialogType.Complete] = Complete,
+        [DialogType.DailyGift] = p => Gift(p, "Daily gift", "Your gift for today"),
+        [DialogType.LevelGift] = p => Gift(p, "Level gift", "A present for reaching this level"),
+    };
 
     public static Dialog QuitGame(Transform parent)
     {

@@ -161,7 +161,7 @@ public static class LevelMakerScene
         var tile = GameScene.TileTemplate(parent, "Cell", Tile.Type.Background, TileArt.Cell(), true);
         var label = Ui.Text(tile.transform, "Label", "", Vector2.Zero, new Vector2(70, 30), 20, Ink, FontStyle.Bold);
         label.raycastTarget = false;
-        var rim = Ui.Image(tile.transform, "Rim", Vector2.Zero, TILE_SIZE, Color.white, outline);
+        var rim = Ui.Image(tile.transform, MakeLevelController.RIM, Vector2.Zero, TILE_SIZE, Color.white, outline);
         rim.raycastTarget = false;
         tile.isActive = true;
         return tile;

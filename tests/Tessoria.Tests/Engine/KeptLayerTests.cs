@@ -126,6 +126,9 @@ public sealed class KeptLayerTests
             Assert.Equal((fills, direct), (backend.fills, backend.direct));
         }
 
+        // The window's first frame is drawn straight, with no layer made (nothing shown yet to keep it from).
+        Frame(() => { }, 0, 7);
+        Assert.Equal(0, backend.drops);
         // A still frame goes whole into the layer, and its copy is the frame (opaque: it starts with the camera's clear).
         Frame(() => { }, 1, 0);
         Assert.True(backend.opaque);

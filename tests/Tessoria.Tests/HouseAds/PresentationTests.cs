@@ -236,6 +236,21 @@ public sealed class PresentationTests
     }
 
     [Fact]
+    public void The_cross_on_a_close_button_is_sized_by_its_name_wherever_it_stands_among_the_buttons_children()
+    {
+        using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 1080, 1920);
+        var close = bed.adapter.botonCerrarIncentivado!.transform;
+        var cross = close.Find(HouseAdsOverlay.CLOSE_ICON)!;
+        Assert.Equal(new Vector2(66, 66), cross.size);
+        cross.SetAsLastSibling();
+
+        bed.host.Resize(540, 960);
+        bed.adapter.ajustarBotonCerrar();
+        Assert.Equal(new Vector2(60 * 0.55f, 60 * 0.55f), cross.size);
+        Assert.Equal(new Vector2(60, 60), bed.adapter.contador!.transform.size);
+    }
+
+    [Fact]
     public void On_a_1920_pixel_high_window_the_buttons_and_margins_follow_the_height()
     {
         using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 1080, 1920);

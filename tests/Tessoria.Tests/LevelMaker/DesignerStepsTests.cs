@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
@@ -251,6 +252,27 @@ public sealed class DesignerStepsTests : IDisposable
         Assert.Equal(Tray(4, 7), piece.transform.position);
         Assert.Equal("0,0-0,1-0,0|1,0-4,7|", maker.Stored(1, 8)!.pieces);
         Assert.Empty(LevelChecker.Check(maker.Stored(1, 8)!.Parse("made"), 1));
+    }
+
+    [Fact]
+    public void A_cells_rim_is_found_by_its_name_wherever_it_stands_among_the_cells_children()
+    {
+        maker.Type(controller.numColInput!, "3");
+        maker.Type(controller.numRowInput!, "2");
+        maker.Open(1, 9);
+        maker.PressMap();
+        var cell = maker.Cell(1, 0);
+        var rim = cell.transform.Find(MakeLevelController.RIM)!.GetComponent<Image>()!;
+        rim.transform.SetAsFirstSibling();
+        Assert.Equal(0.35f, rim.color.a);
+
+        // Unlit for the next cut, the rim fades out; lit again, it comes back.
+        maker.ClickCell(1, 0);
+        Assert.Equal(MakeLevelController.CellLook.Unlit, controller.LookOf(cell));
+        Assert.Equal(0f, rim.color.a);
+        maker.ClickCell(1, 0);
+        Assert.Equal(MakeLevelController.CellLook.Lit, controller.LookOf(cell));
+        Assert.Equal(0.35f, rim.color.a);
     }
 
     [Fact]

@@ -209,7 +209,7 @@ public sealed class DialogStackTests : IDisposable
     [Fact]
     public void A_template_without_a_title_still_gets_its_message_and_one_without_a_hiding_clip_closes_at_once()
     {
-        dialogs.baseDialogs[(int)DialogType.YesNo] = BareYesNo(withAnimator: true);
+        dialogs.baseDialogs[DialogType.YesNo] = BareYesNo(withAnimator: true);
         dialogs.ShowYesNoDialog("Ignored title", "Only the message", null, null, DialogShow.REPLACE_CURRENT);
         game.host.Step();
         var dialog = dialogs.current!;
@@ -225,7 +225,7 @@ public sealed class DialogStackTests : IDisposable
     [Fact]
     public void A_dialog_without_an_animator_shows_but_never_counts_as_showing_and_cannot_close()
     {
-        dialogs.baseDialogs[(int)DialogType.YesNo] = BareYesNo(withAnimator: false);
+        dialogs.baseDialogs[DialogType.YesNo] = BareYesNo(withAnimator: false);
         dialogs.ShowYesNoDialog(null, "Stuck", null, null, DialogShow.REPLACE_CURRENT);
         game.host.Step();
         var dialog = dialogs.current!;
@@ -239,12 +239,44 @@ public sealed class DialogStackTests : IDisposable
         Assert.False(dialog.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void Every_dialog_type_has_a_template()
+    {
+        var templates = DialogTemplates.All();
+        Assert.Equal(Enum.GetValues<DialogType>(), templates.Where(t => t.Value != null).Select(t => t.Key).Order());
+    }
+
+    /// <summary>Each type shows its own dialog: the card's name and kind and the title it opens with (the Yes/No and OK dialogs take theirs from the caller).</summary>
+    [Theory]
+    [InlineData(DialogType.QuitGame, "QuitGameDialog", typeof(QuitGameDialog), "Quit")]
+    [InlineData(DialogType.Pause, "PauseDialog", typeof(PauseDialog), "Paused")]
+    [InlineData(DialogType.Settings, "SettingsDialog", typeof(Dialog), "Settings")]
+    [InlineData(DialogType.YesNo, "YesNoDialog", typeof(YesNoDialog), "")]
+    [InlineData(DialogType.Ok, "OkDialog", typeof(OkDialog), "")]
+    [InlineData(DialogType.Shop, "ShopDialog", typeof(ShopDialog), "Hint packs")]
+    [InlineData(DialogType.InviteFriends, "InviteFriendsDialog", typeof(Dialog), "Invite friends")]
+    [InlineData(DialogType.PromoteQuit, "PromoteQuitDialog", typeof(Dialog), "Before you go")]
+    [InlineData(DialogType.Complete, "CompleteDialog", typeof(CompleteDialog), "Level complete!")]
+    [InlineData(DialogType.DailyGift, "GiftDialog", typeof(GiftDialog), "Daily gift")]
+    [InlineData(DialogType.LevelGift, "GiftDialog", typeof(GiftDialog), "Level gift")]
+    public void Each_dialog_type_shows_its_own_dialog(DialogType type, string name, Type kind, string title)
+    {
+        dialogs.ShowDialog(type, DialogShow.REPLACE_CURRENT);
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        var dialog = dialogs.current!;
+        Assert.Equal(name, dialog.gameObject.name);
+        Assert.IsType(kind, dialog);
+        Assert.Equal(type, dialog.dialogType);
+        Assert.Equal(title, dialog.title!.GetComponent<Label>()!.text);
+        Assert.True(dialogs.IsDialogShowing(type));
+    }
+
     [Theory]
     [InlineData(DialogType.Pause, true)]
     [InlineData((DialogType)42, false)]
     public void An_empty_or_missing_template_slot_shows_nothing(DialogType type, bool emptySlot)
     {
-        if (emptySlot) dialogs.baseDialogs[(int)type] = null;
+        if (emptySlot) dialogs.baseDialogs[type] = null;
         dialogs.ShowDialog(type, DialogShow.REPLACE_CURRENT);
         game.host.Step();
         Assert.False(dialogs.IsDialogShowing());

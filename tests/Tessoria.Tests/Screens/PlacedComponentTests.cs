@@ -64,7 +64,7 @@ public sealed class PlacedComponentTests
                 Collect(root, types);
         }
         var parent = new GameObject("Templates").transform;
-        foreach (var template in DialogTemplates.All())
+        foreach (var template in DialogTemplates.All().Values)
             if (template != null) Collect(template(parent).gameObject, types);
         return types;
     }

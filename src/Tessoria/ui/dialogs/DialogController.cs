@@ -14,8 +14,8 @@ public sealed class DialogController : Behaviour
 
     public Dialog? current;
 
-    /// <summary>Dialog templates indexed by <see cref="DialogType"/>; each builds a fresh dialog under the parent.</summary>
-    public Func<Transform, Dialog>?[] baseDialogs = [];
+    /// <summary>The dialog templates, one for each <see cref="DialogType"/>; each builds a fresh dialog under the parent. A type without one (or with null) is a configuration fault.</summary>
+    public Dictionary<DialogType, Func<Transform, Dialog>?> baseDialogs = new();
 
     public event Action? onDialogsOpened;
     public event Action? onDialogsClosed;
@@ -35,9 +35,7 @@ public sealed class DialogController : Behaviour
     /// <summary>A fresh copy of the template for the type, placed at the manager; null for an empty slot.</summary>
     public Dialog? GetDialog(DialogType type)
     {
-        var index = (int)type;
-        var template = index >= 0 && index < baseDialogs.Length ? baseDialogs[index] : null;
-        if (template == null)
+        if (baseDialogs.GetValueOrDefault(type) is not { } template)
         {
             Log.Error("no dialog template for " + type);
             return null;
