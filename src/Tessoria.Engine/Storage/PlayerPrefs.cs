@@ -64,7 +64,8 @@ public static class PlayerPrefs
         set
         {
             valueCheck = value;
-            if (value != null) store?.Check(value);
+            // The running host's store, if one runs here, is checked at once; every store opened later is checked as it opens.
+            if (value != null && Runtime.CurrentOrNull != null) store?.Check(value);
         }
     }
 
