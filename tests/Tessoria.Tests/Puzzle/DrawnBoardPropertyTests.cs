@@ -124,7 +124,12 @@ public sealed class DrawnBoardPropertyTests
                 else Assert.Empty(piece.boardPositions);
                 if (place == Board.Place.Tray)
                     Assert.True(Vector3.Distance(piece.transform.position, piece.bottomBackground!.transform.position) < NEAR, name + " is not at its tray place");
-                if (place == Board.Place.Moving) held = piece;
+                if (place == Board.Place.Moving)
+                {
+                    // Held means in the player's hand: the pointer is down, or the keys took it.
+                    held = piece;
+                    Assert.True(down || GameObject.FindObjectOfType<KeyboardPlay>()?.held == piece, name + " is neither under the pointer nor taken from the keys");
+                }
             }
             foreach (var (cell, slot) in region.slots)
             {
