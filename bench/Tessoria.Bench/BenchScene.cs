@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
+using Tessoria.Game.Puzzle;
+using Tessoria.Puzzle;
 
 namespace Tessoria.Bench;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tessoria.Engine.Platform;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Puzzle;
 

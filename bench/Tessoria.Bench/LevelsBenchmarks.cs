@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tessoria.Engine.Platform;
 using Tessoria.LevelTool;
 using Tessoria.LevelTool.Checking;
 using Tessoria.Puzzle;

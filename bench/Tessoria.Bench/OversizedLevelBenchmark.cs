@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tessoria.Engine.Platform;
 using Tessoria.Puzzle;
 
 namespace Tessoria.Bench;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Puzzle;
 

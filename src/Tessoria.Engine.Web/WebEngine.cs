@@ -1,3 +1,4 @@
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;
 

@@ -3,6 +3,7 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
+using Tessoria.Release;
 
 namespace Tessoria.Tests;
 

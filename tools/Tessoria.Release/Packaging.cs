@@ -1,5 +1,6 @@
 using System.Formats.Tar;
 using System.IO.Compression;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Release;
 

@@ -1,3 +1,4 @@
+using Tessoria.Engine.Timing;
 using Timer = Tessoria.Engine.Timing.Timer;
 
 namespace Tessoria.Engine.Core;

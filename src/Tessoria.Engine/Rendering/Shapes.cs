@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Engine.Events;
 
 namespace Tessoria.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
 
 namespace Tessoria.Engine.UI;
 

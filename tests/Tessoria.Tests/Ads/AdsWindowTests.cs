@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.AdFramework.Ads;
 using Tessoria.AdsServer;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;

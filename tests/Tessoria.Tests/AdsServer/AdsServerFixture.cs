@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
+using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Tessoria.AdsServer.Data;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.AdsServer;
 

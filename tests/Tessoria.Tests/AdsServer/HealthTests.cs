@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Tessoria.AdsServer;
+using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,5 +1,6 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;

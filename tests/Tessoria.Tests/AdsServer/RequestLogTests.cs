@@ -1,4 +1,5 @@
 using System.Net;
+using Tessoria.AdsServer.Data;
 
 namespace Tessoria.Tests.AdsServer;
 

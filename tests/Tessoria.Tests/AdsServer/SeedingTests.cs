@@ -3,6 +3,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
+using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

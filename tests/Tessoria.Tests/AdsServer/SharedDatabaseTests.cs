@@ -2,6 +2,8 @@ using System.Net;
 using Microsoft.Data.Sqlite;
 using Tessoria.AdsServer;
 using Tessoria.AdsServer.Data;
+using Tessoria.Engine.Platform;
+using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

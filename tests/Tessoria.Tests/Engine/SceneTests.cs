@@ -1,5 +1,6 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Engine;
 

@@ -4,6 +4,7 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
 using Tessoria.Engine.Tweening;
+using Tessoria.Release;
 
 namespace Tessoria.Tests.Engine;
 

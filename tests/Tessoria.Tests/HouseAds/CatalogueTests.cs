@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.HouseAds;
+using Tessoria.AdsServer;
 using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.HouseAds;

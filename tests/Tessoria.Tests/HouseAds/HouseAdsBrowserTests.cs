@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.HouseAds;
+using Tessoria.AdsServer.Data;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Platform;
 using Tessoria.Tests.Engine.Web;

@@ -1,3 +1,4 @@
+using Tessoria.Engine.Platform;
 using Tessoria.LevelTool;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Checking;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tessoria.AdsServer.Data;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;
 

@@ -1,3 +1,4 @@
+using Tessoria.Engine.Events;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Generation;
 

@@ -1,3 +1,4 @@
+using Tessoria.Engine.Platform;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;

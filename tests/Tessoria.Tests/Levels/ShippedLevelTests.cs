@@ -1,3 +1,6 @@
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
+using Tessoria.Engine.Platform;
 using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;
 using Tessoria.LevelTool.Checking;

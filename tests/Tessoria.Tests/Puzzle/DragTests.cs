@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Timing;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using Tessoria.Engine.Events;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 

@@ -1,4 +1,5 @@
 using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessoria.Engine.Platform;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
+using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 

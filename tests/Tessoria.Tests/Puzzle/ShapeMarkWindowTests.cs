@@ -3,6 +3,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessoria.Engine.Platform;
 using Tessoria.Game.UI;
 
 namespace Tessoria.Tests.Release;

@@ -3,6 +3,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.UI;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Audio;

@@ -1,5 +1,7 @@
 using Tessoria.Engine.Audio;
+using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;

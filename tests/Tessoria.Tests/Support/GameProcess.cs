@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tessoria.Engine.Core;
 
 namespace Tessoria.Tests.Support;
 

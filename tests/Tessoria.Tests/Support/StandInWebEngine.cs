@@ -1,3 +1,4 @@
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Web;
 
 namespace Tessoria.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 
 namespace Tessoria.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tessoria.Game.UI.Fitting;
 
 namespace Tessoria.Tests.Support;
 

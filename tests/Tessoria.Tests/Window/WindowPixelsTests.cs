@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Game.UI.Fitting;
 
 namespace Tessoria.Tests.Window;
 

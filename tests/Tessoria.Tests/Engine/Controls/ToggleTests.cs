@@ -1,5 +1,6 @@
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Tests.Engine.Controls;
 

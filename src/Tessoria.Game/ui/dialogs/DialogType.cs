@@ -1,0 +1,19 @@
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria.Game.UI.Dialogs;
+
+/// <summary>The kinds of dialog; each value indexes the manager's template array.</summary>
+public enum DialogType
+{
+    QuitGame = 0,
+    Pause = 1,
+    Settings = 2,
+    YesNo = 3,
+    Ok = 4,
+    Shop = 5,
+    InviteFriends = 6,
+    PromoteQuit = 7,
+    Complete = 8,
+    DailyGift = 9,
+    LevelGift = 10,
+}
