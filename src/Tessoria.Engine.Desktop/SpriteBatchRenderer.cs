@@ -15,7 +15,7 @@ namespace Tessoria.Engine.Desktop;
 /// share a few atlas pages, so that a frame of many different tiles is a handful of draw calls rather than one
 /// for each change of texture (each costs a flush, which under software GL is dear).
 /// </summary>
-internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
+internal sealed class SpriteBatchRenderer : IPartialFrameBackend, IDisposable
 {
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly RasterizerState Unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
@@ -31,6 +31,9 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
     private int width, height;
     private RenderTarget2D? layer;
 
+    // The area this frame redraws, when it redraws only a part (whole pixels): every draw is confined to it.
+    private RectF? part;
+
     /// <summary>Pixels covered by the draws since the count was last taken (clears and the layer count the whole target).</summary>
     public double PixelsDrawn { get; set; }
 
@@ -42,12 +45,24 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
         white.SetData([XColor.White]);
     }
 
+    /// <summary>Set by the window, frame by frame: whether its back buffer still holds the last frame presented.</summary>
+    public bool KeepsLastFrame { get; set; }
+
     public void BeginFrame(int width, int height)
     {
         this.width = width;
         this.height = height;
+        part = null;
         activeClip = null;
         Begin(null);
+    }
+
+    public void LimitTo(RectF area)
+    {
+        End();
+        part = area;
+        activeClip = area;
+        Begin(area);
     }
 
     public void BeginLayer(int width, int height)
@@ -60,6 +75,8 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
             layer = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         device.SetRenderTarget(layer);
+        // The layer is always drawn whole, whatever part the last frame redrew.
+        part = null;
         this.width = width;
         this.height = height;
         device.ScissorRectangle = new XRectangle(0, 0, width, height);
@@ -79,6 +96,20 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
     {
         if (layer == null || layer.IsDisposed) return;
         End();
+        if (part is { } area)
+        {
+            // Only the part under the redrawn area is copied, one texel to one pixel as in the whole copy.
+            var r = Whole(area);
+            device.ScissorRectangle = r;
+            if (!opaque) device.Clear(XColor.Black);
+            batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+            batch.Draw(layer, r, r, XColor.White);
+            batch.End();
+            PixelsDrawn += (double)r.Width * r.Height;
+            activeClip = area;
+            Begin(area);
+            return;
+        }
         device.ScissorRectangle = new XRectangle(0, 0, width, height);
         if (!opaque) device.Clear(XColor.Black);
         batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, Unclipped);
@@ -87,6 +118,24 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
         PixelsDrawn += (double)layer.Width * layer.Height;
         activeClip = null;
         Begin(null);
+    }
+
+    private XRectangle Whole(RectF area)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(area.X), 0, width);
+        var y0 = Math.Clamp((int)MathF.Floor(area.Y), 0, height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(area.XMax), 0, width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(area.YMax), 0, height);
+        return new XRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // A draw's clip within the redrawn part, if any; null: no pixel of it may be drawn.
+    private bool Confine(ref RectF? clip)
+    {
+        if (part is not { } area) return true;
+        var limited = clip is { } c ? c.Intersect(area) : area;
+        clip = limited;
+        return limited.Width > 0 && limited.Height > 0;
     }
 
     public void DropLayer()
@@ -107,6 +156,7 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
 
     public void DrawSprite(Sprite? sprite, RectF source, RectF dest, Color color, float rotationDegrees, RectF? clip)
     {
+        if (!Confine(ref clip)) return;
         SetClip(clip);
         var texture = white;
         var src = new XRectangle(0, 0, 1, 1);
@@ -145,6 +195,7 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
             Log.Error("text is not drawn: " + e.Message);
             return;
         }
+        if (!Confine(ref clip)) return;
         SetClip(clip);
         var s = pixelSize / Fonts.SizeFor(pixelSize);
         // At the font's own size, whole-pixel positions keep the glyphs as sharp as they were rasterised.
@@ -160,6 +211,7 @@ internal sealed class SpriteBatchRenderer : ILayerBackend, IDisposable
     public void EndFrame()
     {
         End();
+        part = null;
         device.ScissorRectangle = new XRectangle(0, 0, width, height);
     }
 

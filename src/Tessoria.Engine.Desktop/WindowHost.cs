@@ -68,7 +68,7 @@ public sealed class WindowHost : IDisposable
         var line = "frames: " + FramesRun + " run, " + FramesDrawn + " drawn";
         if (FramesDrawn > 0)
             line += "; overdraw " + Overdraw.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " (pixels drawn a frame / window pixels), "
-                + LayerFrames + " frames over the kept layer";
+                + LayerFrames + " frames over the kept layer, " + game.PartFrames + " of them redrawn only where they changed";
         if (game.steadyFrom is { } from)
         {
             // Measured after start-up work (scene building, sound synthesis) has settled.
@@ -94,6 +94,7 @@ public sealed class WindowHost : IDisposable
         internal (TimeSpan cpu, double wall)? steadyFrom;
         internal Action start = () => { };
         private SpriteBatchRenderer? renderer;
+        private bool swapKeepsFrame;
         private SdlInput? sdl;
         private readonly List<InputEvent> discarded = new(16);
         private readonly List<PosixSignalRegistration> signals = new(2);
@@ -106,6 +107,7 @@ public sealed class WindowHost : IDisposable
         internal double PixelsDrawn;
         internal double ScreenPixels;
         internal int LayerFrames;
+        internal int PartFrames;
         internal string? screenshot;
         private bool exitAfterDraw;
         private WindowPlace? restore;
@@ -182,10 +184,39 @@ public sealed class WindowHost : IDisposable
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
                 signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
             Log.Info("window " + bounds.Width + "x" + bounds.Height + " on " + GraphicsAdapter.DefaultAdapter.Description);
+            swapKeepsFrame = SwapKeepsFrame();
             // The GL context was made on the window at MonoGame's first size and the driver learns the new
             // size only at a swap: one swap now, before the window is shown, and the first frame fills it.
             SettleDrawable();
             start();
+        }
+
+        /// <summary>
+        /// Whether a swap leaves the back buffer as it was drawn, as software GL under X does (it copies the
+        /// buffer to the window): then a frame that changes a little need only redraw that part, and the swap
+        /// shows the whole of it. Two frames of different colours are presented and the back buffer read back:
+        /// a driver that exchanges buffers shows the first again, one that discards them something else.
+        /// </summary>
+        private bool SwapKeepsFrame()
+        {
+            var first = new XColor(1, 2, 3);
+            var second = new XColor(4, 5, 6);
+            var read = new XColor[1];
+            try
+            {
+                GraphicsDevice.Clear(first);
+                GraphicsDevice.Present();
+                GraphicsDevice.Clear(second);
+                GraphicsDevice.Present();
+                GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), read, 0, 1);
+            }
+            catch (Exception e) when (e is NotSupportedException or NotImplementedException or InvalidOperationException)
+            {
+                return false;
+            }
+            var keeps = read[0] == second;
+            Log.Info(keeps ? "window: the swap keeps the frame; a frame that changes a little redraws only that part" : "window: every frame is drawn whole");
+            return keeps;
         }
 
         /// <summary>
@@ -326,12 +357,17 @@ public sealed class WindowHost : IDisposable
         protected override void Draw(GameTime gameTime)
         {
             var runtime = host.Runtime!;
+            // Asked before the settling swap below can change it: a frame after a resize or a window event is
+            // drawn whole, whatever the driver keeps.
+            var partAllowed = !drawableStale && !forceDraw && screenshot == null;
             if (drawableStale) SettleDrawable();
             renderer!.PixelsDrawn = 0;
+            renderer.KeepsLastFrame = partAllowed && swapKeepsFrame;
             runtime.Submit(renderer);
             PixelsDrawn += renderer.PixelsDrawn;
             ScreenPixels = (double)Screen.width * Screen.height;
             if (runtime.Render.LayeredCommands > 0) LayerFrames++;
+            if (runtime.Render.PartFrame) PartFrames++;
             forceDraw = false;
             host.FramesDrawn++;
             if (screenshot != null)

@@ -229,10 +229,75 @@ internal sealed class RenderSystem
         }
         var from = layer.Count;
         LayeredCommands = from;
+        var part = kept && layered is IPartialFrameBackend { KeepsLastFrame: true } ? ChangedArea(frame, from, width, height) : null;
         layered.BeginFrame(width, height);
+        if (part is { } area) ((IPartialFrameBackend)layered).LimitTo(area);
         if (from > 0) layered.DrawLayer(frame[0].Kind == DrawKind.Clear);
         Replay(layered, frame, from, frame.Count);
         layered.EndFrame();
+        submitted.Clear();
+        submitted.AddRange(frame);
+        PartFrame = part != null;
+    }
+
+    // The last frame sent to a layered backend: what a frame that redraws only its changed part is compared with.
+    private readonly List<DrawCommand> submitted = new(1024);
+
+    /// <summary>Whether the last submitted frame redrew only the part that changed.</summary>
+    public bool PartFrame { get; private set; }
+
+    // A redrawn part larger than this share of the window is drawn whole: the saving would be small.
+    private const double LARGEST_PART = 0.5;
+
+    /// <summary>
+    /// The screen area outside which the frame is the same as the last one submitted, when that can be told
+    /// for certain and is small enough to be worth it; else null (draw the frame whole). The same commands in
+    /// the same order, those after the kept layer compared one by one: a sprite that moved or changed colour
+    /// adds where it was and where it is (a pixel more all round, for filtering at its edges). A changed text
+    /// (whose box is only estimated) or a clear after the layer, or a frame that does not start with a clear,
+    /// asks for the whole frame. An empty area means nothing at all changed.
+    /// </summary>
+    private RectF? ChangedArea(List<DrawCommand> frame, int from, int width, int height)
+    {
+        if (frame.Count != submitted.Count || frame.Count == 0 || frame[0].Kind != DrawKind.Clear) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = from; i < frame.Count; i++)
+        {
+            var now = frame[i];
+            if (now.Kind == DrawKind.Clear) return null;
+            var before = submitted[i];
+            if (now.Equals(before)) continue;
+            if (now.Kind != DrawKind.Sprite || before.Kind != DrawKind.Sprite) return null;
+            foreach (var r in (ReadOnlySpan<RectF>)[Bounds(now), Bounds(before)])
+            {
+                if (r.Width <= 0 || r.Height <= 0) continue;
+                x0 = MathF.Min(x0, r.X);
+                y0 = MathF.Min(y0, r.Y);
+                x1 = MathF.Max(x1, r.XMax);
+                y1 = MathF.Max(y1, r.YMax);
+            }
+        }
+        if (x0 > x1) return new RectF(0, 0, 0, 0);
+        x0 = MathF.Max(0, MathF.Floor(x0) - 1);
+        y0 = MathF.Max(0, MathF.Floor(y0) - 1);
+        x1 = MathF.Min(width, MathF.Ceiling(x1) + 1);
+        y1 = MathF.Min(height, MathF.Ceiling(y1) + 1);
+        if (x1 <= x0 || y1 <= y0) return new RectF(0, 0, 0, 0);
+        if ((double)(x1 - x0) * (y1 - y0) > LARGEST_PART * width * height) return null;
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Where a sprite command can put pixels: its rectangle (turned: the circle round it), inside its clip.
+    private static RectF Bounds(DrawCommand c)
+    {
+        var r = c.Dest;
+        if (c.Rotation != 0)
+        {
+            var half = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+            var centre = r.Center;
+            r = new RectF(centre.X - half, centre.Y - half, 2 * half, 2 * half);
+        }
+        return c.Clip is { } clip ? r.Intersect(clip) : r;
     }
 
     private readonly List<Sprite> unmade = new(64);

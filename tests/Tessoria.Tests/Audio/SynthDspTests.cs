@@ -30,6 +30,39 @@ public sealed class SynthDspTests
         return rate / (best + shift);
     }
 
+    [Fact]
+    public void A_sound_made_in_a_handed_back_buffer_is_the_same_as_one_made_in_a_fresh_array()
+    {
+        var buffers = new SampleBuffers();
+        var reusing = new SynthDsp(44100, buffers);
+        var first = reusing.Partials(440, 0.5, 0.01, (1, 1, 0.3), (2, 0.4, 0.1));
+        reusing.Give(first);
+
+        // The partials are added into the buffer: one handed out again uncleared would sound twice as loud.
+        var again = reusing.Partials(440, 0.5, 0.01, (1, 1, 0.3), (2, 0.4, 0.1));
+
+        Assert.Same(first, again);
+        Assert.Equal(1, buffers.Made);
+        Assert.Equal(Dsp.Partials(440, 0.5, 0.01, (1, 1, 0.3), (2, 0.4, 0.1)), again);
+    }
+
+    [Fact]
+    public void Buffers_are_handed_out_again_only_at_their_own_length()
+    {
+        var buffers = new SampleBuffers();
+        var given = buffers.Take(100);
+        buffers.Give(given);
+
+        var other = buffers.Take(99);
+        var same = buffers.Take(100);
+        var fresh = buffers.Take(100);
+
+        Assert.Equal(99, other.Length);
+        Assert.Same(given, same);
+        Assert.NotSame(given, fresh);
+        Assert.Equal(3, buffers.Made);
+    }
+
     [Theory]
     [InlineData(110.0)]
     [InlineData(392.0)]

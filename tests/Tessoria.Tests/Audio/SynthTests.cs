@@ -68,6 +68,15 @@ public sealed class SynthTests
     }
 
     [Fact]
+    public void Rendering_again_gives_the_same_music()
+    {
+        // The track's pieces are made in buffers that earlier pieces handed back: none may carry into the next.
+        var again = Synth.RenderMusic();
+
+        Assert.True(Synth.MainMusic.Data.SequenceEqual(again.Data), "the music differs when made again");
+    }
+
+    [Fact]
     public void Every_clip_is_written_as_a_wav_file_that_reads_back_the_same()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tessoria-sounds-" + Guid.NewGuid().ToString("N"), "out");

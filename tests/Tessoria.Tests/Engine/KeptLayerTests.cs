@@ -13,9 +13,15 @@ namespace Tessoria.Tests.Engine;
 public sealed class KeptLayerTests
 {
     /// <summary>Writes down what goes into the layer and what each frame draws, the layer's copy standing for its commands.</summary>
-    private sealed class LayerRecorder : ILayerBackend
+    private sealed class LayerRecorder : IPartialFrameBackend
     {
         public readonly List<string> layer = [];
+        public RectF? part;
+
+        public bool KeepsLastFrame { get; set; }
+
+        public void LimitTo(RectF area) => part = area;
+
         public readonly List<string> frame = [];
         public int fills, drops, direct;
         public bool? opaque;
@@ -23,6 +29,7 @@ public sealed class KeptLayerTests
 
         public void BeginFrame(int width, int height)
         {
+            part = null;
             frame.Clear();
             direct = 0;
             opaque = null;
@@ -156,6 +163,54 @@ public sealed class KeptLayerTests
         Frame(() => images[0].enabled = false, 7, 6);
         Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 7, 6);
         Frame(() => images[5].transform.localPosition += new Vector3(3, 0, 0), 7, 6);
+    }
+
+    [Fact]
+    public void While_the_window_holds_the_last_frame_a_frame_that_changes_a_little_is_redrawn_only_where_it_changed()
+    {
+        var host = new HeadlessHost(720, 1280);
+        Image[] images = [];
+        SceneManager.Register(0, "Row", () => images = Row());
+        host.LoadScene(0);
+        var backend = new LayerRecorder { KeepsLastFrame = true };
+        var runtime = host.Runtime;
+        RectF? Frame(Action change)
+        {
+            change();
+            host.Step();
+            runtime.Submit(backend);
+            // Whatever part is redrawn, the backend is still given the whole frame, in order, to confine.
+            Assert.Equal(runtime.LastFrame.Select(Describe), backend.frame);
+            return backend.part;
+        }
+        RectF TileAt(int index) => runtime.LastFrame.Where(c => c.Kind == DrawKind.Sprite).ElementAt(index).Dest;
+        static bool Inside(RectF inner, RectF outer) => inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+        void Move() => images[5].transform.localPosition += new Vector3(3, 0, 0);
+
+        // The first frame, and the first of a move (the layer is filled anew), are drawn whole.
+        Assert.Null(Frame(() => { }));
+        Assert.Null(Frame(Move));
+        var before = TileAt(5);
+        var area = Frame(Move);
+
+        // Over the kept layer, the moving tile's old and new places are redrawn, and no other tile's.
+        Assert.NotNull(area);
+        Assert.True(Inside(before, area.Value) && Inside(TileAt(5), area.Value), area + " misses the tile's places " + before + " and " + TileAt(5));
+        Assert.True(area.Value.X > TileAt(4).XMax, area + " reaches the tile beside it " + TileAt(4));
+
+        // A frame that changed nothing at all (a forced redraw) redraws nothing.
+        Assert.Null(Frame(() => { }));
+        Assert.Equal(0, Frame(() => { })!.Value.Width);
+
+        // Once the window may not hold the last frame (after a resize, a window event), it is drawn whole.
+        Frame(Move);
+        backend.KeepsLastFrame = false;
+        Assert.Null(Frame(Move));
+        backend.KeepsLastFrame = true;
+        Assert.NotNull(Frame(Move));
+
+        // A frame with a command fewer cannot be matched command by command: drawn whole.
+        Assert.Null(Frame(() => images[5].enabled = false));
     }
 
     [Fact]

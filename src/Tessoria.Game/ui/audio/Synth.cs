@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 
@@ -47,6 +48,15 @@ public static class Synth
         if (Interlocked.Exchange(ref started, 1) == 1) return;
         Task.Run(() => Make(EffectsMade, "effects", RenderEffects));
         Task.Run(() => Make(TrackMade, "music", RenderMusic));
+        Task.WhenAll(EffectsMade.Task, TrackMade.Task).ContinueWith(_ => Compact(), TaskScheduler.Default);
+    }
+
+    // The float buffers the clips were mixed in are garbage now, in the large-object heap, which the collector
+    // does not compact by itself: the holes they leave beside the clips would stay resident for the whole run.
+    private static void Compact()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 
     private static IReadOnlyList<AudioClip> EffectsNow => Wait(EffectsMade.Task).Result;

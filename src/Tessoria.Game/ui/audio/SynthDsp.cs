@@ -13,7 +13,20 @@ internal sealed class SynthDsp
 
     public readonly int rate;
 
-    public SynthDsp(int rate) => this.rate = rate;
+    // Where the sounds made here take their buffers from; null: fresh arrays.
+    private readonly SampleBuffers? buffers;
+
+    public SynthDsp(int rate, SampleBuffers? buffers = null)
+    {
+        this.rate = rate;
+        this.buffers = buffers;
+    }
+
+    /// <summary>A zeroed buffer of <paramref name="length"/> samples, from this synthesizer's buffers when it has them.</summary>
+    public float[] Take(int length) => buffers?.Take(length) ?? new float[length];
+
+    /// <summary>Hands a buffer that is no longer read back to this synthesizer's buffers, for the next sound of its length.</summary>
+    public void Give(float[] buffer) => buffers?.Give(buffer);
 
     public static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
@@ -27,7 +40,7 @@ internal sealed class SynthDsp
     public float[] Partials(float freq, double seconds, double attack, params (double ratio, double level, double decay)[] partials)
     {
         var n = Frames(seconds);
-        var output = new float[n];
+        var output = Take(n);
         foreach (var (ratio, level, decay) in partials)
         {
             var w = 2 * Math.PI * freq * ratio / rate;
@@ -55,7 +68,7 @@ internal sealed class SynthDsp
     public float[] Pluck(float freq, double seconds, double ringSeconds, float brightness, Random random)
     {
         var n = Frames(seconds);
-        var y = new float[n];
+        var y = Take(n);
         // The two-point average delays by half a sample, which the period makes up for.
         var delay = rate / (double)freq - 0.5;
         var burst = Math.Min(n, (int)Math.Ceiling(delay) + 1);
@@ -86,7 +99,7 @@ internal sealed class SynthDsp
     public float[] Glide(Func<double, double> freqAt, double seconds, double attack, double decay, float secondHarmonic = 0)
     {
         var n = Frames(seconds);
-        var output = new float[n];
+        var output = Take(n);
         double phase = 0;
         for (var i = 0; i < n; i++)
         {
@@ -142,7 +155,7 @@ internal sealed class SynthDsp
     public float[] Noise(double seconds, double decay, Random random)
     {
         var n = Frames(seconds);
-        var output = new float[n];
+        var output = Take(n);
         for (var i = 0; i < n; i++) output[i] = (float)((random.NextDouble() * 2 - 1) * Math.Exp(-i / (decay * rate)));
         return output;
     }

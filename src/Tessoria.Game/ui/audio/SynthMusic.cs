@@ -12,6 +12,7 @@ internal static class SynthMusic
 {
     public const int RATE = SynthDsp.RATE / 2;
 
+    // For lengths only: the pieces are made with a synthesizer that reuses their buffers (see Render).
     private static readonly SynthDsp Dsp = new(RATE);
 
     private const double BEAT = 0.75;
@@ -51,19 +52,22 @@ internal static class SynthMusic
     {
         // Every part (a chord of the pad, two bars of arpeggio, a note) renders on its own into a piece of
         // its own length; the pieces are then added in a fixed order, so the result does not depend on timing.
+        // A piece's buffers go back to the synthesizer once it is added, and the next pieces of their lengths
+        // are made in them: the track then leaves next to no garbage behind.
+        var dsp = new SynthDsp(RATE, new SampleBuffers());
         var parts = new List<Func<Part>>();
         for (var c = 0; c < Pads.Length; c++)
         {
             var chord = c;
-            parts.Add(() => PadChord(chord));
-            parts.Add(() => ArpeggioOf(chord));
+            parts.Add(() => PadChord(dsp, chord));
+            parts.Add(() => ArpeggioOf(dsp, chord));
         }
         for (var bar = 0; bar < BARS; bar++)
         {
             var b = bar;
-            parts.Add(() => BassOf(b));
+            parts.Add(() => BassOf(dsp, b));
         }
-        foreach (var note in Melody) parts.Add(() => Bell(note));
+        foreach (var note in Melody) parts.Add(() => Bell(dsp, note));
         var frames = Dsp.Frames(Seconds);
         var mix = new float[frames * 2];
         var hall = new float[frames * 2];
@@ -83,6 +87,7 @@ internal static class SynthMusic
                 MixStereo(mix, piece.sound, piece.atFrame);
                 // A dry bass keeps the low end clear.
                 if (piece.reverberant) MixStereo(hall, piece.sound, piece.atFrame);
+                dsp.Give(piece.sound);
                 pieces[i] = default;
             }
         }
@@ -97,7 +102,7 @@ internal static class SynthMusic
     private static readonly float[] PadTable = SynthDsp.WaveTable(8, 1.6);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Part PadChord(int c)
+    private static Part PadChord(SynthDsp dsp, int c)
     {
         const double attack = 1.6, release = 2.2;
         // The pad holds nothing above 3.2 kHz, so it is computed at half the rate and drawn out to the full
@@ -105,8 +110,8 @@ internal static class SynthMusic
         const int coarse = 2;
         const double rate = RATE / (double)coarse;
         var n = Dsp.Frames(CHORD + release) / coarse;
-        var left = new float[n];
-        var right = new float[n];
+        var left = dsp.Take(n);
+        var right = dsp.Take(n);
         var notes = Pads[c];
         // Two slightly detuned oscillators per note, one to each side, give the pad its width.
         var phases = new double[notes.Length * 2];
@@ -131,24 +136,28 @@ internal static class SynthMusic
             left[i] = l * env;
             right[i] = r * env;
         }
-        var fullLeft = Upsample(left, coarse);
-        var fullRight = Upsample(right, coarse);
+        var fullLeft = Upsample(dsp, left, coarse);
+        var fullRight = Upsample(dsp, right, coarse);
+        dsp.Give(left);
+        dsp.Give(right);
         Dsp.LowPass(fullLeft, 1400);
         Dsp.LowPass(fullRight, 1400);
         var (near, far) = SynthDsp.Pan(0.6f);
-        var stereo = new float[fullLeft.Length * 2];
+        var stereo = dsp.Take(fullLeft.Length * 2);
         for (var i = 0; i < fullLeft.Length; i++)
         {
             stereo[i * 2] = 0.09f * (near * fullLeft[i] + far * fullRight[i]);
             stereo[i * 2 + 1] = 0.09f * (far * fullLeft[i] + near * fullRight[i]);
         }
+        dsp.Give(fullLeft);
+        dsp.Give(fullRight);
         return new Part(Dsp.Frames(c * CHORD), stereo, true);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Upsample(float[] signal, int factor)
+    private static float[] Upsample(SynthDsp dsp, float[] signal, int factor)
     {
-        var output = new float[signal.Length * factor];
+        var output = dsp.Take(signal.Length * factor);
         for (var i = 0; i < signal.Length; i++)
         {
             var a = signal[i];
@@ -158,43 +167,46 @@ internal static class SynthMusic
         return output;
     }
 
-    private static Part BassOf(int bar)
+    private static Part BassOf(SynthDsp dsp, int bar)
     {
-        var note = Dsp.Partials(SynthDsp.Midi(Roots[bar / 2]), BAR, 0.03, (1, 0.5, 1.6), (2, 0.2, 0.8), (3, 0.05, 0.4));
+        var note = dsp.Partials(SynthDsp.Midi(Roots[bar / 2]), BAR, 0.03, (1, 0.5, 1.6), (2, 0.2, 0.8), (3, 0.05, 0.4));
         Dsp.FadeTail(note, 0.4);
-        var stereo = new float[note.Length * 2];
+        var stereo = dsp.Take(note.Length * 2);
         SynthDsp.Mix(stereo, 2, note, 0, 0.7f, 0.7f, wrap: false);
+        dsp.Give(note);
         return new Part(Dsp.Frames(bar * BAR), stereo, false);
     }
 
-    private static Part ArpeggioOf(int c)
+    private static Part ArpeggioOf(SynthDsp dsp, int c)
     {
         // Each chord's plucks draw on their own seed, so the parts can render in any order.
         var random = new Random(5 + c);
         var eighth = BEAT / 2;
         const double ring = 1.2;
-        var stereo = new float[Dsp.Frames(CHORD + ring) * 2];
+        var stereo = dsp.Take(Dsp.Frames(CHORD + ring) * 2);
         for (var step = 0; step < 16; step++)
         {
             var chord = Arpeggios[c];
             var index = Pattern[step];
             var note = index == 4 ? chord[0] + 12 : chord[index];
             var accent = step % 4 == 0 ? 1f : 0.75f;
-            var pluck = Dsp.Pluck(SynthDsp.Midi(note), ring, ring, 0.3f, random);
+            var pluck = dsp.Pluck(SynthDsp.Midi(note), ring, ring, 0.3f, random);
             Dsp.LowPass(pluck, 3200);
             Dsp.LowPass(pluck, 3200);
             var (l, r) = SynthDsp.Pan(step % 2 == 0 ? -0.35f : 0.35f);
             SynthDsp.Mix(stereo, 2, pluck, Dsp.Frames(step * eighth), 0.8f * 0.16f * accent * l, 0.8f * 0.16f * accent * r, wrap: false);
+            dsp.Give(pluck);
         }
         return new Part(Dsp.Frames(c * CHORD), stereo, true);
     }
 
-    private static Part Bell((int bar, double beat, int note, double beats) n)
+    private static Part Bell(SynthDsp dsp, (int bar, double beat, int note, double beats) n)
     {
-        var bell = Dsp.Partials(SynthDsp.Midi(n.note), n.beats * BEAT + 1.5, 0.004, (1, 1, 1.3), (2, 0.3, 0.6), (3, 0.08, 0.3), (4.1, 0.04, 0.15));
+        var bell = dsp.Partials(SynthDsp.Midi(n.note), n.beats * BEAT + 1.5, 0.004, (1, 1, 1.3), (2, 0.3, 0.6), (3, 0.08, 0.3), (4.1, 0.04, 0.15));
         Dsp.FadeTail(bell, 1.2);
-        var stereo = new float[bell.Length * 2];
+        var stereo = dsp.Take(bell.Length * 2);
         SynthDsp.Mix(stereo, 2, bell, 0, 0.9f * 0.13f, 0.9f * 0.15f, wrap: false);
+        dsp.Give(bell);
         return new Part(Dsp.Frames(n.bar * BAR + n.beat * BEAT), stereo, true);
     }
 
