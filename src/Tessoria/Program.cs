@@ -3,6 +3,7 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
 using Tessoria.Engine.Web;
 using Tessoria.Game;
 using Tessoria.Game.Progress;
@@ -37,6 +38,10 @@ public static class Program
             Console.WriteLine(BuildInfo.Line);
             return 0;
         }
+        // The window's engine state is made first and is current from here on: the options, the data folder
+        // and the preferences read below are this game's, kept in its host.
+        var runtime = new Runtime(new RealClock(), new ScriptedInput(), options.WindowWidth, options.WindowHeight);
+        Runtime.MakeCurrent(runtime);
         GameOptions.Current = options;
 
         try
@@ -99,7 +104,7 @@ public static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost(window);
+            host = new WindowHost(window, runtime);
         }
         catch (Exception e)
         {
@@ -152,7 +157,7 @@ public static class Program
         {
             host.Run(() =>
             {
-                GameSetup.RegisterScenes();
+                TessoriaGame.Start(options);
                 if (options.Demo)
                 {
                     SceneManager.LoadScene(GameSetup.DEMO);

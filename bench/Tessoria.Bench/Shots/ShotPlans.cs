@@ -77,11 +77,14 @@ internal static class ShotPlans
             Console.Error.WriteLine(levels + " must be empty: the captures play the game's own levels");
             return 2;
         }
-        GameOptions.Current = GameOptions.Parse(["--levels-dir", levels]);
         var clock = new ManualClock();
         var driver = new ShotDriver(clock, plan) { outDir = outDir };
+        // The window's engine state, made first as the game's program makes it: the options are kept in it.
+        var runtime = new Runtime(clock, driver, WIDTH, HEIGHT);
+        Runtime.MakeCurrent(runtime);
+        GameOptions.Current = GameOptions.Parse(["--levels-dir", levels]);
         Exception? failure = null;
-        using (var host = new WindowHost(new WindowOptions { Width = WIDTH, Height = HEIGHT, Clock = clock, Input = driver, QuitAfterFrames = 30_000 }))
+        using (var host = new WindowHost(new WindowOptions { Width = WIDTH, Height = HEIGHT, Clock = clock, Input = driver, QuitAfterFrames = 30_000 }, runtime))
         {
             driver.host = host;
             host.FrameDrawn += frame => driver.Drawn(frame, host.Runtime!);
@@ -90,7 +93,7 @@ internal static class ShotPlans
                 host.Run(() =>
                 {
                     PlayerPrefs.UseMemory();
-                    GameSetup.RegisterScenes();
+                    TessoriaGame.Start();
                     GameRandom.InitState(SEED);
                 });
             }

@@ -18,7 +18,6 @@ public sealed class ButtonClickTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

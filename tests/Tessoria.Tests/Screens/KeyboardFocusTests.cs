@@ -22,7 +22,6 @@ public sealed class KeyboardFocusTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

@@ -50,7 +50,7 @@ internal sealed class GameUnderTest : IDisposable
         var started = new HeadlessHost(width, height);
         PlayerPrefs.UseFolder(folder.Path);
         DeviceClock.Override(() => now);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         return started;
     }
 
@@ -132,7 +132,8 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
-        DeviceClock.Override(null);
+        host.Enter();
+        host.End();
         folder.Dispose();
     }
 }
