@@ -2,8 +2,6 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
-using Tessoria.Game.Puzzle;
-using Tessoria.Puzzle;
 
 namespace Tessoria.Bench;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Puzzle;
 

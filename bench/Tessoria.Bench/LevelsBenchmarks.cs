@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine.Platform;
 using Tessoria.LevelTool;
 using Tessoria.LevelTool.Checking;
 using Tessoria.Puzzle;

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine.Platform;
 using Tessoria.Puzzle;
 
 namespace Tessoria.Bench;

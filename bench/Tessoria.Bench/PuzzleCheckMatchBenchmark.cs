@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Puzzle;
 

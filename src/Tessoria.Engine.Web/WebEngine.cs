@@ -1,4 +1,3 @@
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;

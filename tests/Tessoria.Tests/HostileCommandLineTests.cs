@@ -3,7 +3,6 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
-using Tessoria.Release;
 
 namespace Tessoria.Tests;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tessoria.Engine.Platform;
 
 namespace Tessoria.Release;
 

@@ -1,6 +1,5 @@
 using System.Formats.Tar;
 using System.IO.Compression;
-using Tessoria.Engine.Platform;
 
 namespace Tessoria.Release;
 

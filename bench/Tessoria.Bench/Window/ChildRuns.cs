@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 

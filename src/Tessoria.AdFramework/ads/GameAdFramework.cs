@@ -14,7 +14,7 @@ public sealed class GameAdFramework : IAdFramework
         if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
     }
 
-    public void ConsentButton(Button button) => button.onClick.AddListener(button.gameObject.AddComponent<GDPRButton>().abrir);
+    public void WireConsentButton(Button button) => button.onClick.AddListener(button.gameObject.AddComponent<GDPRButton>().abrir);
 
-    public void RewardedCoins(Transform canvas, Vector2 position, Vector2? anchor) => RewardedCoins.Build(canvas, position, anchor);
+    public void BuildRewardedCoins(Transform canvas, Vector2 position, Vector2? anchor) => RewardedCoins.Build(canvas, position, anchor);
 }

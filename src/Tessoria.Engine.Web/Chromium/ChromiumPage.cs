@@ -2,9 +2,7 @@ using System.Text.Json;
 using PuppeteerSharp;
 using StbImageSharp;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.Timing;
 
 namespace Tessoria.Engine.Web.Chromium;
 

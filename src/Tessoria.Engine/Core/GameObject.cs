@@ -1,4 +1,3 @@
-using Tessoria.Engine.Timing;
 using Timer = Tessoria.Engine.Timing.Timer;
 
 namespace Tessoria.Engine.Core;

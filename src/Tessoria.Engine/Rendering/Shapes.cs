@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine.Events;
 
 namespace Tessoria.Engine.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 
 namespace Tessoria.Engine.Storage;
 

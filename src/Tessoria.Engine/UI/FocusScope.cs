@@ -1,5 +1,4 @@
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 
 namespace Tessoria.Engine.UI;
 

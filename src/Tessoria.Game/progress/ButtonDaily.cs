@@ -1,5 +1,4 @@
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.UI;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Flow;
 

@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Storage;
 
 namespace Tessoria.Game.Progress;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessoria.Engine.UI;
 
 namespace Tessoria.Game.Progress;
 

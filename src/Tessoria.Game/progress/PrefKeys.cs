@@ -1,5 +1,3 @@
-using Tessoria.Puzzle;
-
 namespace Tessoria.Game.Progress;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Tessoria.Engine.Timing;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Game.UI.Flow;
 using Timer = Tessoria.Engine.Timing.Timer;

@@ -1,6 +1,5 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.Timing;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI.Audio;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.UI;
 
 namespace Tessoria.Game.Puzzle;
 

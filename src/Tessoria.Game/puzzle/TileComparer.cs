@@ -1,5 +1,3 @@
-using Tessoria.Engine.Events;
-
 namespace Tessoria.Game.Puzzle;
 
 /// <summary>Orders tiles by column + row of the board cell under them: smaller first, equal keys equal.</summary>

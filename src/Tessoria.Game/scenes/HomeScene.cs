@@ -3,7 +3,6 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
-using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Flow;
 
@@ -82,7 +81,7 @@ public static class HomeScene
         // The consent answer can be changed later here.
         var consent = Ui.Button(links.transform, "Consent", Vector2.Zero, new Vector2(212, 64), Theme.muted, Theme.Pill, "Ad consent");
         consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
-        IAdFramework.Current?.ConsentButton(consent);
+        IAdFramework.Current?.WireConsentButton(consent);
         Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -240), new Vector2(440, 130), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;

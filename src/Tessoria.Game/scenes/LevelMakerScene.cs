@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
 using Tessoria.Game.LevelMaker;

@@ -56,7 +56,7 @@ public static class LevelSelectScene
         tapArea.numItems = PAGES;
 
         // Over the top edge of the scroll view, above the first row of levels.
-        IAdFramework.Current?.RewardedCoins(canvas, new Vector2(0, -262), Ui.Top);
+        IAdFramework.Current?.BuildRewardedCoins(canvas, new Vector2(0, -262), Ui.Top);
 
         var previous = Ui.Button(canvas, "Previous", new Vector2(-250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.PreviousPageQuietly, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(previous.transform, Theme.ChevronLeft, 48, Theme.light);

@@ -1,5 +1,4 @@
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.UI;
 
 namespace Tessoria.Game.UI;
 

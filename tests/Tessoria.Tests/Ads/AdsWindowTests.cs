@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.AdFramework.Ads;
 using Tessoria.AdsServer;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
-using Tessoria.Engine.Events;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
-using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

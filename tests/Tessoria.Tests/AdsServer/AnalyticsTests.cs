@@ -1,8 +1,5 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Tessoria.AdsServer.Data;
-using Tessoria.Engine.Events;
-using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.AdsServer;
 

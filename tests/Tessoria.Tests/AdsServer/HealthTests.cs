@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using Tessoria.AdsServer;
-using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.AdsServer;
 

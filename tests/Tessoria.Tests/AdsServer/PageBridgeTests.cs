@@ -1,11 +1,9 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;
 using Tessoria.Tests.Engine.Web;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Tessoria.AdsServer.Data;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Tessoria.AdsServer;
 using Tessoria.AdsServer.Endpoints;
-using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -3,7 +3,6 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Tessoria.AdsServer;
-using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -2,8 +2,6 @@ using System.Net;
 using Microsoft.Data.Sqlite;
 using Tessoria.AdsServer;
 using Tessoria.AdsServer.Data;
-using Tessoria.Engine.Platform;
-using Tessoria.LevelTool;
 
 namespace Tessoria.Tests.AdsServer;
 

@@ -1,6 +1,5 @@
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI.Audio;
 

@@ -1,7 +1,6 @@
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Storage;
-using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Flow;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
-using Tessoria.Game.Puzzle;
 
 namespace Tessoria.Tests.Engine;
 

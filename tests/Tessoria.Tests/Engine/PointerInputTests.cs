@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
-using Tessoria.Release;
 
 namespace Tessoria.Tests.Engine;
 

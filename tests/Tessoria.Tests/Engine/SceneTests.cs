@@ -1,6 +1,5 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Engine;
 

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
-using Tessoria.Engine.UI;
 
 namespace Tessoria.Tests.Engine;
 

@@ -4,7 +4,6 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
 using Tessoria.Engine.Tweening;
-using Tessoria.Release;
 
 namespace Tessoria.Tests.Engine;
 

@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.HouseAds;
-using Tessoria.AdsServer;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Platform;
 

@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.HouseAds;
-using Tessoria.AdsServer.Data;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Platform;
 using Tessoria.Tests.Engine.Web;

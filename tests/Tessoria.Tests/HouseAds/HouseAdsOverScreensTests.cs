@@ -2,7 +2,6 @@ using Tessoria.AdFramework.HouseAds;
 using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Dialogs;
-using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.HouseAds;
 

@@ -7,7 +7,6 @@ using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;
 using Tessoria.Game;
 using Tessoria.Game.UI;
-using Tessoria.Tests.Ads;
 using Tessoria.Tests.Engine.Web;
 
 namespace Tessoria.Tests.HouseAds;

@@ -3,14 +3,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.HouseAds;
-using Tessoria.AdsServer.Data;
-using Tessoria.AdsServer.Endpoints;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;
-using Tessoria.Tests.Ads;
 
 namespace Tessoria.Tests.HouseAds;
 

@@ -1,4 +1,3 @@
-using Tessoria.Engine.Platform;
 using Tessoria.LevelTool;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Checking;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Tessoria.AdsServer.Data;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;
 

@@ -1,4 +1,3 @@
-using Tessoria.Engine.Events;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Generation;
 

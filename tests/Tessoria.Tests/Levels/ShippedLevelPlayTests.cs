@@ -1,4 +1,3 @@
-using Tessoria.Engine.Platform;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;

@@ -1,6 +1,3 @@
-using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.Puzzle;
 using Tessoria.LevelTool;
 using Tessoria.LevelTool.Checking;

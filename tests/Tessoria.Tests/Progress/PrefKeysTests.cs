@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
-using Tessoria.Engine.Storage;
 using Tessoria.Game.Progress;
-using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Progress;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Timing;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

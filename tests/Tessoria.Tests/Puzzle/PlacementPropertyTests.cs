@@ -1,6 +1,5 @@
 using System.Numerics;
 using CsCheck;
-using Tessoria.Engine.Events;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 

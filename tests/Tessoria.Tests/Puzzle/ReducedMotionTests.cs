@@ -1,5 +1,4 @@
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 

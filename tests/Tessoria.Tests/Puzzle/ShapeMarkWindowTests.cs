@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
@@ -7,7 +6,6 @@ using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;
-using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Puzzle;

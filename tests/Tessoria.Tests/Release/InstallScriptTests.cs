@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.UI;
 
 namespace Tessoria.Tests.Release;

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.UI;
 using Tessoria.Release;
 

@@ -1,15 +1,11 @@
 using System.Diagnostics;
-using Tessoria.AdFramework.HouseAds;
 using Tessoria.AdsServer;
-using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;
 using Tessoria.Game.UI;
 using Tessoria.Release;
-using Tessoria.Tests.Ads;
 using Tessoria.Tests.Engine.Web;
 using Tessoria.Tests.HouseAds;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 

@@ -1,7 +1,6 @@
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
-using Tessoria.Engine.Platform;
 using Tessoria.Engine.UI;
 using Tessoria.Game;
 using Tessoria.Game.Progress;

@@ -1,5 +1,4 @@
 using Tessoria.Engine.Audio;
-using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game;
 using Tessoria.Game.Progress;

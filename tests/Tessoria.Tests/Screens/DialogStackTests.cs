@@ -6,7 +6,6 @@ using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
-using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens;
 

@@ -8,7 +8,6 @@ using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI;
-using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Game.UI.Fitting;
 using Tessoria.Puzzle;

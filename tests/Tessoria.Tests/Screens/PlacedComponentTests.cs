@@ -11,8 +11,6 @@ using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Game.UI.Fitting;
 using Tessoria.Game.UI.Flow;
-using Tessoria.Tests.Puzzle;
-using Tessoria.Tests.Screens.Fitting;
 
 namespace Tessoria.Tests.Screens;
 

@@ -3,8 +3,6 @@ using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
-using Tessoria.Engine.UI;
-using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Flow;

@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Tessoria.Engine.Rendering;
-using Tessoria.Game.UI;
 
 namespace Tessoria.Tests.Screens;
 

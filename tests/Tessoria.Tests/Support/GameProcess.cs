@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Tessoria.Engine.Core;
 
 namespace Tessoria.Tests.Support;
 

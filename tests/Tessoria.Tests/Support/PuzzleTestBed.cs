@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;

@@ -1,4 +1,3 @@
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Web;
 
 namespace Tessoria.Tests.Support;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Tessoria.Game.UI.Fitting;
 
 namespace Tessoria.Tests.Support;
 

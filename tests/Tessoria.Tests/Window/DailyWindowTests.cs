@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game;
 using Tessoria.Game.Progress;
@@ -10,7 +9,6 @@ using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle.Generation;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

@@ -2,14 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
 using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

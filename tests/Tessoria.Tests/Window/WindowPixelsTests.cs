@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Game.UI.Fitting;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

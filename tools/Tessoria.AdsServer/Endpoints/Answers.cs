@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Tessoria.AdsServer.Data;
 
 namespace Tessoria.AdsServer.Endpoints;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Timing;
-using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
 
 namespace Tessoria.Game.UI.Audio;

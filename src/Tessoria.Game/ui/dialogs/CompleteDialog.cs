@@ -1,4 +1,3 @@
-using Tessoria.Engine.Core;
 using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Game.UI.Dialogs;

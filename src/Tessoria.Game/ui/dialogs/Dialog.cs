@@ -1,6 +1,5 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
-using Tessoria.Engine.Timing;
 using Tessoria.Engine.UI;
 using Timer = Tessoria.Engine.Timing.Timer;
 

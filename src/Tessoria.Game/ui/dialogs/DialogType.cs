@@ -1,5 +1,3 @@
-using Tessoria.Game.UI.Flow;
-
 namespace Tessoria.Game.UI.Dialogs;
 
 /// <summary>The kinds of dialog; each value indexes the manager's template array.</summary>

@@ -1,7 +1,6 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.Timing;
 using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
 using Timer = Tessoria.Engine.Timing.Timer;

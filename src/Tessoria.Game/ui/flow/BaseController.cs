@@ -1,5 +1,4 @@
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Platform;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI.Audio;
 

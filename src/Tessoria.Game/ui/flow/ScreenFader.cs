@@ -1,6 +1,5 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
-using Tessoria.Engine.Timing;
 using Tessoria.Engine.UI;
 using Tessoria.Game.UI.Fitting;
 using Timer = Tessoria.Engine.Timing.Timer;

@@ -3,8 +3,6 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
 using Tessoria.Engine.UI;
-using Tessoria.Game.UI.Dialogs;
-using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Engine.Controls;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessoria.AdsServer.Endpoints;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;

@@ -1,6 +1,5 @@
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
-using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Tests.Engine.Controls;
 

@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
-using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
 using Tessoria.Game.UI.Fitting;

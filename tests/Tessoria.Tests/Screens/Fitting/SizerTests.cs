@@ -3,7 +3,6 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.UI.Fitting;
-using Tessoria.Puzzle;
 
 namespace Tessoria.Tests.Screens.Fitting;
 

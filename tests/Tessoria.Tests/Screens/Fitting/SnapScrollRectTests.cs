@@ -1,11 +1,9 @@
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
-using Tessoria.Engine.Rendering;
 using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Game.UI.Fitting;
-using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Screens.Fitting;
 
