@@ -8,6 +8,7 @@ using Tessoria.Bench.Window;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 
 namespace Tessoria.Bench;
 

@@ -7,6 +7,7 @@ using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
 using Tessoria.Engine.Web;
 using Tessoria.Engine.Web.Chromium;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Flow;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessoria.Bench.Window;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 
 namespace Tessoria.Bench;

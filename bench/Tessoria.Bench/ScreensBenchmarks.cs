@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Platform;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Flow;

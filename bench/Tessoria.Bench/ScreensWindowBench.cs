@@ -6,6 +6,7 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Flow;

@@ -5,6 +5,7 @@ using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
 using Tessoria.Engine.Timing;
 using Tessoria.Engine.Web;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Audio;

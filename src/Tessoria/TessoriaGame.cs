@@ -2,7 +2,7 @@ using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.Analytics;
 using Tessoria.AdFramework.Consent;
 using Tessoria.Engine.Core;
-using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Flow;
@@ -58,6 +58,8 @@ public sealed class TessoriaGame
         var game = new TessoriaGame(options ?? GameOptions.Current);
         running.Value = game;
         GameOptions.Current = game.options;
+        // The game's screens reach the ad framework only through the interface the game owns.
+        IAdFramework.Current = new GameAdFramework();
         if (scenes != null) scenes(game);
         else GameSetup.RegisterScenes(game.Scene);
         return game;

@@ -22,10 +22,13 @@ public sealed class AssemblyGraphTests
         ["Tessoria.Engine.Desktop"] = ["Tessoria.Engine", "MonoGame.Framework", "FontStashSharp.*"],
         ["Tessoria.Engine.Web"] = ["Tessoria.Engine", "PuppeteerSharp", "StbImageSharp"],
         ["Tessoria.Engine.Ads"] = ["Tessoria.Engine", "StbImageSharp"],
-        ["Tessoria"] = ["Tessoria.Puzzle", "Tessoria.Engine", "Tessoria.Engine.Desktop", "Tessoria.Engine.Web", "Tessoria.Engine.Ads"],
+        ["Tessoria.Game"] = ["Tessoria.Puzzle", "Tessoria.Engine"],
+        ["Tessoria.AdFramework"] = ["Tessoria.Game", "Tessoria.Puzzle", "Tessoria.Engine", "Tessoria.Engine.Web", "Tessoria.Engine.Ads"],
+        // The program puts the game together: the only assembly that references the ad framework.
+        ["Tessoria"] = ["Tessoria.Game", "Tessoria.AdFramework", "Tessoria.Puzzle", "Tessoria.Engine", "Tessoria.Engine.Desktop", "Tessoria.Engine.Web", "Tessoria.Engine.Ads"],
         ["Tessoria.LevelTool"] = ["Tessoria.Puzzle"],
         ["Tessoria.AdsServer"] = ["Microsoft.AspNetCore.*", "Microsoft.Data.Sqlite", "Npgsql"],
-        ["Tessoria.Release"] = ["Tessoria", "Tessoria.Engine", "Tessoria.Engine.Desktop"],
+        ["Tessoria.Release"] = ["Tessoria", "Tessoria.Game", "Tessoria.Engine", "Tessoria.Engine.Desktop"],
     };
 
     /// <summary>
@@ -93,6 +96,10 @@ public sealed class AssemblyGraphTests
     [InlineData("Tessoria.Engine.Web", "Tessoria.Engine.Ads")]
     [InlineData("Tessoria.Engine.Desktop", "Tessoria")]
     [InlineData("Tessoria.LevelTool", "Tessoria")]
+    [InlineData("Tessoria.Game", "Tessoria.AdFramework")]
+    [InlineData("Tessoria.Game", "Tessoria.Engine.Desktop")]
+    [InlineData("Tessoria.Game", "Tessoria")]
+    [InlineData("Tessoria.AdFramework", "Tessoria")]
     public void A_reference_up_or_sideways_is_named(string from, string to)
     {
         var violations = Violations(Graph, assembly => ReferencesOf(FileOf(assembly)).Concat(assembly == from ? [to] : []));

@@ -1,4 +1,3 @@
-using Tessoria.Tests.Support;
 namespace Tessoria.Tests;
 
 /// <summary>When window tests skip: only where no display can be had, and never where CI requires one.</summary>

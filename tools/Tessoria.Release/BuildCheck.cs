@@ -16,7 +16,7 @@ public static class BuildCheck
     public static List<string> Problems(Target target, string folder)
     {
         var problems = new List<string>();
-        foreach (var file in new[] { target.Program, "Tessoria.dll", "Tessoria.Engine.dll", "Tessoria.Engine.Desktop.dll", "Tessoria.Engine.Web.dll", "Tessoria.Engine.Ads.dll", "Tessoria.Puzzle.dll",
+        foreach (var file in new[] { target.Program, "Tessoria.dll", "Tessoria.Game.dll", "Tessoria.AdFramework.dll", "Tessoria.Engine.dll", "Tessoria.Engine.Desktop.dll", "Tessoria.Engine.Web.dll", "Tessoria.Engine.Ads.dll", "Tessoria.Puzzle.dll",
             "MonoGame.Framework.dll", "tessoria.settings.json" })
             if (!File.Exists(Path.Combine(folder, file))) problems.Add("missing " + file);
         var program = Path.Combine(folder, target.Program);

@@ -6,6 +6,7 @@ using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
 using Tessoria.Engine.Timing;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Dialogs;

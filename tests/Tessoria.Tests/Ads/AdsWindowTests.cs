@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessoria.AdsServer;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;

@@ -2,6 +2,7 @@ using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Ads;

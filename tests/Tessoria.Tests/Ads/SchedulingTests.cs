@@ -1,5 +1,6 @@
 using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
+using Tessoria.Game;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Game.UI.Flow;

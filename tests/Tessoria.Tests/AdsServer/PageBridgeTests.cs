@@ -4,7 +4,6 @@ using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;
 using Tessoria.Tests.Engine.Web;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.AdsServer;
 

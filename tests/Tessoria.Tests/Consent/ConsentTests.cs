@@ -11,6 +11,7 @@ using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
 using Tessoria.Engine.UI;
 using Tessoria.Engine.Web;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;

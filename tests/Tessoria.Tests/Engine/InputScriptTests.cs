@@ -4,6 +4,7 @@ using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Timing;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
 
 namespace Tessoria.Tests.Engine;

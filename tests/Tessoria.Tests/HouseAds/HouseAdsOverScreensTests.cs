@@ -1,4 +1,5 @@
 using Tessoria.AdFramework.HouseAds;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Dialogs;
 

@@ -5,6 +5,7 @@ using Tessoria.AdFramework.HouseAds;
 using Tessoria.AdsServer;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;
+using Tessoria.Game;
 using Tessoria.Game.UI;
 using Tessoria.Tests.Engine.Web;
 

@@ -4,6 +4,7 @@ using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

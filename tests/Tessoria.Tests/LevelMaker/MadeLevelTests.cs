@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessoria.Game;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;

@@ -4,7 +4,6 @@ using Tessoria.Puzzle.Checking;
 using Tessoria.Puzzle.Generation;
 using Tessoria.Puzzle.Rating;
 using Tessoria.Puzzle.Solver;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Levels;
 

@@ -14,7 +14,9 @@ public sealed partial class PrefKeysTests
     public void Game_code_names_every_preference_key_through_the_registry()
     {
         var faults = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Repository.PathOf("src/Tessoria"), "*.cs", SearchOption.AllDirectories))
+        // The program, the game and the ad framework.
+        string[] projects = ["src/Tessoria", "src/Tessoria.Game", "src/Tessoria.AdFramework"];
+        foreach (var file in projects.SelectMany(p => Directory.EnumerateFiles(Repository.PathOf(p), "*.cs", SearchOption.AllDirectories)))
         {
             var relative = Path.GetRelativePath(Repository.Root, file);
             if (relative.Contains("/obj/", StringComparison.Ordinal) || Path.GetFileName(file) == "PrefKeys.cs") continue;

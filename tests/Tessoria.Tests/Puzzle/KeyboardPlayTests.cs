@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;

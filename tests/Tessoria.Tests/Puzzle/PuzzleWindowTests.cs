@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Puzzle;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.UI;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Tessoria.Game;
 
 namespace Tessoria.Tests.Release;
 

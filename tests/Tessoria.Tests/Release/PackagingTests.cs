@@ -99,7 +99,7 @@ public sealed class PackagingTests
             File.WriteAllBytes(path, bytes);
         }
         Put(target.Program, Native(target.Rid));
-        foreach (var assembly in new[] { "Tessoria.dll", "Tessoria.Engine.dll", "Tessoria.Engine.Desktop.dll", "Tessoria.Engine.Web.dll", "Tessoria.Engine.Ads.dll", "Tessoria.Puzzle.dll",
+        foreach (var assembly in new[] { "Tessoria.dll", "Tessoria.Game.dll", "Tessoria.AdFramework.dll", "Tessoria.Engine.dll", "Tessoria.Engine.Desktop.dll", "Tessoria.Engine.Web.dll", "Tessoria.Engine.Ads.dll", "Tessoria.Puzzle.dll",
             "MonoGame.Framework.dll", "tessoria.settings.json" })
             Put(assembly, [1, 2, 3]);
         foreach (var library in target.Libraries) Put(library.File, Native(target.Rid));

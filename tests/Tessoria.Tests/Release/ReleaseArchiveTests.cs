@@ -6,7 +6,6 @@ using Tessoria.Game.UI;
 using Tessoria.Release;
 using Tessoria.Tests.Engine.Web;
 using Tessoria.Tests.HouseAds;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 

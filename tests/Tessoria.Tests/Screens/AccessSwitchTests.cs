@@ -1,4 +1,5 @@
 using Tessoria.Engine.Events;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 
 namespace Tessoria.Tests.Screens;

@@ -6,6 +6,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
 using Tessoria.Engine.Web;
+using Tessoria.Game;
 
 namespace Tessoria.Tests.Screens;
 

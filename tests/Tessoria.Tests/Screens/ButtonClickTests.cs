@@ -1,8 +1,8 @@
 using Tessoria.Engine.Audio;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
-using Tessoria.Engine.Platform;
 using Tessoria.Engine.UI;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Audio;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Flow;

@@ -2,6 +2,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;

@@ -15,9 +15,9 @@ public sealed partial class LayeringTests
     {
         // The game scene wires the puzzle into the dialogs it opens (scenes/DialogTemplates.cs); ui/ itself
         // names no class of puzzle/, so the two folders do not depend on each other both ways.
-        var puzzleTypes = Sources("src/Tessoria/puzzle").SelectMany(f => TopLevelType().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)).ToHashSet();
+        var puzzleTypes = Sources("src/Tessoria.Game/puzzle").SelectMany(f => TopLevelType().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)).ToHashSet();
         var faults = new List<string>();
-        foreach (var file in Sources("src/Tessoria/ui"))
+        foreach (var file in Sources("src/Tessoria.Game/ui"))
         {
             var code = LineComment().Replace(File.ReadAllText(file), "");
             foreach (var type in puzzleTypes)

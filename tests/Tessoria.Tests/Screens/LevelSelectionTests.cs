@@ -1,6 +1,7 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Dialogs;

@@ -3,6 +3,7 @@ using Tessoria.AdFramework.HouseAds;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
@@ -40,7 +41,8 @@ public sealed class PlacedComponentTests
     public void Every_component_class_is_placed_by_a_scene_or_dialog_or_listed_with_its_reason()
     {
         var placed = PlacedTypes();
-        var all = typeof(GameSetup).Assembly.GetTypes()
+        // The game and the ad framework, which has an assembly of its own.
+        var all = new[] { typeof(GameSetup).Assembly, typeof(PubliController).Assembly }.SelectMany(a => a.GetTypes())
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsNested)
             .ToHashSet();
         // A base class counts as placed when a class derived from it is (MyButton, CCamera).

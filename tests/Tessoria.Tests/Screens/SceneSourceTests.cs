@@ -11,7 +11,7 @@ public sealed partial class SceneSourceTests
     public void Scene_files_take_every_colour_from_the_theme()
     {
         var faults = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Repository.PathOf("src/Tessoria/scenes"), "*.cs"))
+        foreach (var file in Directory.EnumerateFiles(Repository.PathOf("src/Tessoria.Game/scenes"), "*.cs"))
         {
             var lines = File.ReadAllLines(file);
             for (var i = 0; i < lines.Length; i++)

@@ -8,7 +8,6 @@ using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Screens;
 

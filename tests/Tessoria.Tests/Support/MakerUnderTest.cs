@@ -5,6 +5,7 @@ using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
+using Tessoria.Game;
 using Tessoria.Game.LevelMaker;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;

@@ -3,12 +3,12 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle.Generation;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

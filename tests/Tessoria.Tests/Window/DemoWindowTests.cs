@@ -3,8 +3,8 @@ using System.Numerics;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

@@ -1,5 +1,4 @@
 using Tessoria.Tests.Engine;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

@@ -3,7 +3,6 @@ using Tessoria.Engine.Events;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Solver;
-using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Window;

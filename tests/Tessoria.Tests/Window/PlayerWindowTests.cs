@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

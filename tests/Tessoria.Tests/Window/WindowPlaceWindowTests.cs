@@ -2,7 +2,6 @@ using System.Globalization;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Storage;
 using Tessoria.Game.Progress;
-using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 

@@ -4,6 +4,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
+using Tessoria.Game;
 using Tessoria.Game.UI.Fitting;
 using Tessoria.Game.UI.Flow;
 

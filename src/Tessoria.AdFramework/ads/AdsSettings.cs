@@ -1,4 +1,5 @@
 using Tessoria.Engine.Core;
+using Tessoria.Game;
 using Tessoria.Game.Scenes;
 using Tessoria.Game.UI.Flow;
 

@@ -1,4 +1,3 @@
-using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
 
 namespace Tessoria.Game.UI.Flow;
@@ -13,7 +12,7 @@ public sealed class SceneControllerScript : Behaviour
     /// <summary>Asks for interstitial placement 0, subject to the spacing.</summary>
     public void showInter()
     {
-        if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
+        IAdFramework.Current?.LoadInterstitial();
     }
 
     public void NOAdsButton() => SceneManager.LoadScene(HomeController.SHOP_SCENE);

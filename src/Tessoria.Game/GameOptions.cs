@@ -4,7 +4,7 @@ using Tessoria.Engine.Events;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Generation;
 
-namespace Tessoria;
+namespace Tessoria.Game;
 
 /// <summary>The game's command-line options; <see cref="Current"/> holds the ones the game was started with.</summary>
 public sealed class GameOptions

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Fitting;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Game.Scenes;
 
@@ -56,7 +56,7 @@ public static class LevelSelectScene
         tapArea.numItems = PAGES;
 
         // Over the top edge of the scroll view, above the first row of levels.
-        RewardedCoins.Build(canvas, new Vector2(0, -262), Ui.Top);
+        IAdFramework.Current?.BuildRewardedCoins(canvas, new Vector2(0, -262), Ui.Top);
 
         var previous = Ui.Button(canvas, "Previous", new Vector2(-250, 150), new Vector2(96, 96), Theme.backgroundTop, snap.PreviousPageQuietly, Theme.Circle, anchor: Ui.Bottom);
         Ui.Icon(previous.transform, Theme.ChevronLeft, 48, Theme.light);

@@ -1,5 +1,6 @@
 using Tessoria.AdFramework.Ads;
 using Tessoria.Engine.Core;
+using Tessoria.Game;
 using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.AdFramework.Analytics;

@@ -1,5 +1,3 @@
-using Tessoria.AdFramework.Ads;
-using Tessoria.AdFramework.Analytics;
 using Tessoria.Engine.Core;
 using Tessoria.Game.UI.Audio;
 

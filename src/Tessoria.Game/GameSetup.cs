@@ -1,7 +1,7 @@
 using Tessoria.Engine.Core;
 using Tessoria.Game.Scenes;
 
-namespace Tessoria;
+namespace Tessoria.Game;
 
 /// <summary>
 /// The scenes of the build, in build-index order: 0 home, 1 world selection, 2 level selection, 3 game,

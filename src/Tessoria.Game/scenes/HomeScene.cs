@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessoria.AdFramework.Consent;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.UI;
@@ -82,7 +81,7 @@ public static class HomeScene
         // The consent answer can be changed later here.
         var consent = Ui.Button(links.transform, "Consent", Vector2.Zero, new Vector2(212, 64), Theme.muted, Theme.Pill, "Ad consent");
         consent.GetComponentInChildren<Label>()!.fontSize = Theme.SMALL;
-        consent.onClick.AddListener(consent.gameObject.AddComponent<GDPRButton>().abrir);
+        IAdFramework.Current?.WireConsentButton(consent);
         Ui.Text(card.transform, "Keys", KEYS_TEXT, new Vector2(0, -240), new Vector2(440, 130), Theme.SMALL, Theme.inkSoft);
         panel.SetActive(false);
         side.panelSettings = panel;

@@ -1,5 +1,4 @@
-using Tessoria.AdFramework.Ads;
-using Tessoria.Engine.Core;
+using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Game.UI.Dialogs;
 
@@ -17,7 +16,7 @@ public sealed class CompleteDialog : ReplayDialog
         base.Start();
         entrance?.Invoke();
         // A finished level is where an interstitial fits best; the spacing decides whether one shows.
-        if (PubliController.publiController.IsAlive()) PubliController.cargarInter(0);
+        IAdFramework.Current?.LoadInterstitial();
     }
 
     public void OnNextClick()
