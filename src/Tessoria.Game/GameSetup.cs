@@ -24,7 +24,7 @@ public static class GameSetup
     /// <summary>The level maker, started with --level-maker; no screen of the game leads to it.</summary>
     public const int LEVEL_MAKER = 11;
 
-    /// <summary>Registers every scene, each builder as the game wraps it (<see cref="TessoriaGame.Start"/> does this).</summary>
+    /// <summary>Registers every scene, each builder as the game wraps it (TessoriaGame.Start does this).</summary>
     public static void RegisterScenes(Func<Action, Action> wrap)
     {
         SceneManager.Register(HOME, HomeScene.NAME, wrap(HomeScene.Build));

@@ -1,3 +1,5 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Engine.Audio;
 
 /// <summary>

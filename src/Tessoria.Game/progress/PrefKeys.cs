@@ -1,3 +1,5 @@
+using Tessoria.Game.UI.Audio;
+
 namespace Tessoria.Game.Progress;
 
 /// <summary>

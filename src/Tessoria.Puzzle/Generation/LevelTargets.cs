@@ -1,3 +1,5 @@
+using Tessoria.Puzzle.Rating;
+
 namespace Tessoria.Puzzle.Generation;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.UI;
+using Tessoria.Game.UI.Audio;
 
 namespace Tessoria.Game.UI.Flow;
 
