@@ -83,7 +83,7 @@ internal static class AdsWindowBench
             {
                 PlayerPrefs.UseMemory();
                 AdsSettings.Current = new AdsSettings { adsServer = mode == "none" ? "" : "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/" };
-                GameSetup.RegisterScenes();
+                TessoriaGame.Start();
                 SceneManager.LoadScene(GameSetup.HOME);
             });
         }

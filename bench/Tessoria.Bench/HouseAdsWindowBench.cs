@@ -78,7 +78,7 @@ internal static class HouseAdsWindowBench
                 Log.ToConsole = false;
                 PlayerPrefs.UseMemory();
                 AppPaths.SetDataDir(pages.Path);
-                GameSetup.RegisterScenes();
+                TessoriaGame.Start();
                 CPlayerPrefs.SetInt(PrefKeys.DayAction(WorldSelectScene.DAILY_GIFT_ACTION), (int)CUtils.GetCurrentTimeInDays());
                 SceneManager.LoadScene(GameSetup.WORLD_SELECT);
                 adapter = HouseAdsOverlay.Build("");

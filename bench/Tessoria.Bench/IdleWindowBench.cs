@@ -36,7 +36,7 @@ internal static class IdleWindowBench
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(Width, Height);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.HOME);
         var play = At(host, "Play");
         host.LoadScene(GameSetup.WORLD_SELECT);

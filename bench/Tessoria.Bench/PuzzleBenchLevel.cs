@@ -35,7 +35,7 @@ internal sealed class PuzzleBenchLevel : IDisposable
         Resources.Root = folder;
         GameState.chosenWorld = WORLD;
         GameState.chosenLevel = LEVEL;
-        SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Step();
     }

@@ -52,7 +52,7 @@ internal static class PuzzleWindowBench
         var host = new HeadlessHost(Width, Height);
         GameState.chosenWorld = World;
         GameState.chosenLevel = Level;
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.GAME);
         host.Run(1f);
         var piece = TileRegion.instance!.pieces[0];
@@ -129,7 +129,7 @@ internal static class PuzzleWindowBench
             var options = new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames, Script = InputScript.Parse(script) };
             ChildRuns.Engine(options, new FrameRecorder(), () =>
             {
-                GameSetup.RegisterScenes();
+                TessoriaGame.Start();
                 GameState.chosenWorld = World;
                 GameState.chosenLevel = Level;
                 SceneManager.LoadScene(GameSetup.GAME);

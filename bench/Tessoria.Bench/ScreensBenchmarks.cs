@@ -24,7 +24,7 @@ public class ScreensBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.HOME);
         // The gifts would open dialogs over the screens being measured.
         DeviceClock.Override(() => new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Local));

@@ -55,7 +55,7 @@ internal static class ScreensWindowBench
     {
         Log.ToConsole = false;
         PlayerPrefs.UseMemory();
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         CPlayerPrefs.SetInt(PrefKeys.DayAction(WorldSelectScene.DAILY_GIFT_ACTION), (int)CUtils.GetCurrentTimeInDays());
         GameState.chosenLevel = 2; // a level without a level gift
     }

@@ -9,44 +9,23 @@ namespace Tessoria.Engine.Ads;
 /// </summary>
 public static class AdsSdk
 {
-    private static IAdsSdk? current;
-    private static Runtime? currentFor;
+    private static readonly HostSlot<IAdsSdk> currentSlot = new(() => new HttpAdsSdk());
 
     /// <summary>The ad network's address (creatives under "ad?format=..."); empty: every load fails with "no network configured".</summary>
-    public static string networkAddress { get; set; } = "";
+    public static string networkAddress { get => networkAddressSlot.Value; set => networkAddressSlot.Value = value; }
+    private static readonly HostSlot<string> networkAddressSlot = new(() => "");
 
     /// <summary>Seconds a creative (with its picture) may take to arrive before the load fails.</summary>
-    public static float timeoutSeconds { get; set; } = 8f;
+    public static float timeoutSeconds { get => timeoutSecondsSlot.Value; set => timeoutSecondsSlot.Value = value; }
+    private static readonly HostSlot<float> timeoutSecondsSlot = new(() => 8f);
 
     /// <summary>Seconds a rewarded video plays before it has earned its reward.</summary>
-    public static float rewardSeconds { get; set; } = 5f;
-
-    static AdsSdk() => ProcessState.Register(Reset);
-
-    internal static void Reset()
-    {
-        current = null;
-        currentFor = null;
-        networkAddress = "";
-        timeoutSeconds = 8f;
-        rewardSeconds = 5f;
-    }
+    public static float rewardSeconds { get => rewardSecondsSlot.Value; set => rewardSecondsSlot.Value = value; }
+    private static readonly HostSlot<float> rewardSecondsSlot = new(() => 5f);
 
     public static IAdsSdk Current
     {
-        get
-        {
-            if (current == null || !ReferenceEquals(currentFor, Runtime.Current))
-            {
-                current = new HttpAdsSdk();
-                currentFor = Runtime.Current;
-            }
-            return current;
-        }
-        set
-        {
-            current = value;
-            currentFor = Runtime.Current;
-        }
+        get => currentSlot.Value;
+        set => currentSlot.Value = value;
     }
 }

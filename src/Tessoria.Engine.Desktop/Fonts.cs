@@ -197,10 +197,14 @@ public static class Fonts
         }
     }
 
+    // The font systems and their glyph caches are the process's, and not safe for two threads at once:
+    // headless hosts running side by side measure text under this lock.
+    private static readonly Lock UseGate = new();
+
     internal static SpriteFontBase Get(FontStyle style, float pixelSize)
     {
         var (r, b) = Load();
-        return (style == FontStyle.Bold ? b : r).GetFont(SizeFor(pixelSize));
+        lock (UseGate) return (style == FontStyle.Bold ? b : r).GetFont(SizeFor(pixelSize));
     }
 
     /// <summary>
@@ -214,9 +218,12 @@ public static class Fonts
         public Vector2 Measure(string text, float pixelSize, FontStyle style)
         {
             var font = Get(style, pixelSize);
-            var m = font.MeasureString(text);
             var scale = pixelSize / SizeFor(pixelSize);
-            return new Vector2(m.X * scale, MathF.Max(m.Y, font.LineHeight) * scale);
+            lock (UseGate)
+            {
+                var m = font.MeasureString(text);
+                return new Vector2(m.X * scale, MathF.Max(m.Y, font.LineHeight) * scale);
+            }
         }
     }
 }

@@ -10,6 +10,8 @@ namespace Tessoria.Engine.Desktop;
 /// <summary>
 /// Runs scenes with no window and no GL: a manual clock that tests step, scripted input, and the same
 /// frame loop and drawing records as the window. What a player would see is read off <see cref="LastFrame"/>.
+/// The host is a value its maker holds: it becomes the running host of the flow that makes it (and of the
+/// tasks started from there), and again of whichever flow steps it; hosts on other flows never see it.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -19,7 +21,6 @@ public sealed class HeadlessHost
         Input = new ScriptedInput();
         Runtime = new Runtime(Clock, Input, width, height);
         Runtime.MakeCurrent(Runtime);
-        ProcessState.Reset();
         Runtime.Text = text ?? Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
         // Every host starts with empty preferences that never reach the player's folder; a test that
         // wants real files points the store at a folder of its own afterwards.
@@ -35,6 +36,7 @@ public sealed class HeadlessHost
     /// <summary>Loads a scene and runs one frame, so the scene is built and started.</summary>
     public void LoadScene(int buildIndex)
     {
+        Runtime.Enter(Runtime);
         SceneManager.LoadScene(buildIndex);
         Step();
     }
@@ -45,6 +47,7 @@ public sealed class HeadlessHost
     /// <summary>Advances the clock and runs one frame.</summary>
     public void Step(float seconds = 1f / 60f)
     {
+        Runtime.Enter(Runtime);
         Clock.Advance(seconds);
         if (Runtime.Frame()) FramesDrawn++;
     }
@@ -67,7 +70,19 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>
+    /// Makes this the running host of the calling flow. Needed after a host was made inside an awaited
+    /// method: what such a method sets does not flow back to its caller (stepping the host does the same).
+    /// </summary>
+    public void Enter() => Runtime.Enter(Runtime);
+
     public void Resize(int width, int height) => Runtime.SetScreenSize(width, height);
+
+    /// <summary>
+    /// Ends the host's world, as a game process ends: every object is destroyed with its notifications,
+    /// posted work is dropped and the host's background work is cancelled.
+    /// </summary>
+    public void End() => Runtime.Shutdown();
 
     /// <summary>Presses, moves in steps and releases the pointer, a frame after each event, as a player drags.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)

@@ -20,13 +20,19 @@ public sealed class WindowHost : IDisposable
 {
     private static int made;
     private readonly HostGame game;
+    private readonly Runtime? given;
 
-    public WindowHost(WindowOptions? options = null)
+    /// <summary>
+    /// Makes the window. A runtime made beforehand (and current on this flow, so that the game could read its
+    /// preferences while the window was being made) becomes the window's; without one the window makes its own.
+    /// </summary>
+    public WindowHost(WindowOptions? options = null, Runtime? runtime = null)
     {
         // A second MonoGame game in one process crashes inside GL when the first one's context is released late.
         if (Interlocked.Increment(ref made) > 1)
             throw new InvalidOperationException("only one window host can run in a process; start another process for another window");
         Options = options ?? new WindowOptions();
+        given = runtime;
         SdlLibrary.Install();
         game = new HostGame(this);
     }
@@ -168,7 +174,14 @@ public sealed class WindowHost : IDisposable
             sdl.WindowEvent += OnWindowEvent;
             sdl.Start();
             IInputSource source = (IInputSource?)host.Options.Script ?? host.Options.Input ?? sdl;
-            var runtime = new Runtime(host.Options.Clock ?? new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            var runtime = host.given ?? new Runtime(host.Options.Clock ?? new RealClock(), source, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            if (host.given != null)
+            {
+                runtime.Input = source;
+                runtime.SetScreenSize(bounds.Width, bounds.Height);
+                // The game's time starts with the window, as it does for a runtime made here.
+                (runtime.Clock as RealClock)?.Restart();
+            }
             Runtime.MakeCurrent(runtime);
             runtime.Text = Fonts.TryMeasurer() ?? new ApproximateTextMeasurer();
             runtime.Audio = new MonoGameAudioBackend();

@@ -1,3 +1,4 @@
+using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web.Chromium;
 
@@ -50,21 +51,29 @@ public interface IWebPageEvents
     void Navigate(string url);
 }
 
-/// <summary>The web engine of this process: the Chromium back end, started on first use.</summary>
+/// <summary>
+/// The web engine pages open on: the process's Chromium back end, started on first use (one browser serves
+/// every host of the process), unless the running host put another in its place.
+/// </summary>
 public static class WebEngine
 {
     /// <summary>The name of the function a page calls to send a text to the game: <c>window.tessoriaPost(text)</c>.</summary>
     public const string BRIDGE_FUNCTION = "tessoriaPost";
 
-    private static IWebEngine? current;
+    private static readonly Lazy<ChromiumWebEngine> shared = new(() => new ChromiumWebEngine());
+    private static readonly HostSlot<IWebEngine?> chosen = new();
 
-    /// <summary>The engine pages open on; tests may put another in its place (null restores the default).</summary>
+    /// <summary>The engine the running host's pages open on; tests may put another in its place (null restores the default).</summary>
     public static IWebEngine Current
     {
-        get => current ??= new ChromiumWebEngine();
-        set => current = value;
+        get => chosen.Value ?? shared.Value;
+        set => chosen.Value = value;
     }
 
-    /// <summary>Closes the browser if one was started (on quit).</summary>
-    public static void Shutdown() => current?.Shutdown();
+    /// <summary>Closes the running host's browser if one was started (on quit).</summary>
+    public static void Shutdown()
+    {
+        if (Runtime.CurrentOrNull != null && chosen.Value is { } own) own.Shutdown();
+        else if (shared.IsValueCreated) shared.Value.Shutdown();
+    }
 }

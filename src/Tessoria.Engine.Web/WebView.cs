@@ -44,7 +44,8 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
     /// <summary>Messages a page may send in one second; the rest are dropped (and counted in one line).</summary>
     public const int MessagesPerSecond = 20;
 
-    private static long lastOpenTicks = long.MinValue;
+    private static long lastOpenTicks { get => lastOpenTicksSlot.Value; set => lastOpenTicksSlot.Value = value; }
+    private static readonly HostSlot<long> lastOpenTicksSlot = new(() => long.MinValue);
 
     /// <summary>When the last press inside the page happened (Stopwatch ticks), or null when it was used or there was none.</summary>
     private long? pressedAt;
@@ -53,10 +54,6 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
     private long messageWindowStart;
     private int messagesInWindow, messagesDropped;
     private int refusedNavigations;
-
-    static WebView() => ProcessState.Register(ResetClassState);
-
-    internal static void ResetClassState() => lastOpenTicks = long.MinValue;
 
     /// <summary>The address last given to <see cref="LoadURL"/> ("" before any).</summary>
     public string url { get; private set; } = "";
@@ -267,8 +264,9 @@ public sealed class WebView : Graphic, IWebView, IWebPageEvents, IPointerDownHan
         owner.Render.MarkChanged();
     }
 
+    // To the runtime the view belongs to: the browser calls back on threads of no host.
     private void Post(Action action) =>
-        MainThread.Post(() =>
+        owner.Post(() =>
         {
             if (destroyed || !ReferenceEquals(owner, Runtime.Current)) return;
             try { action(); }

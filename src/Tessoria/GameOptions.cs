@@ -35,7 +35,8 @@ public sealed class GameOptions
         "In the game, Escape goes back a screen; on the home screen it asks whether to quit.";
 
     /// <summary>The options of this run (defaults until the program parses its arguments).</summary>
-    public static GameOptions Current { get; set; } = new();
+    public static GameOptions Current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly HostSlot<GameOptions> currentSlot = new(() => new());
 
     public string? DataDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;

@@ -24,15 +24,16 @@ public static class GameSetup
     /// <summary>The level maker, started with --level-maker; no screen of the game leads to it.</summary>
     public const int LEVEL_MAKER = 11;
 
-    public static void RegisterScenes()
+    /// <summary>Registers every scene, each builder as the game wraps it (<see cref="TessoriaGame.Start"/> does this).</summary>
+    public static void RegisterScenes(Func<Action, Action> wrap)
     {
-        SceneManager.Register(HOME, HomeScene.NAME, HomeScene.Build);
-        SceneManager.Register(WORLD_SELECT, WorldSelectScene.NAME, WorldSelectScene.Build);
-        SceneManager.Register(LEVEL_SELECT, LevelSelectScene.NAME, LevelSelectScene.Build);
-        SceneManager.Register(GAME, GameScene.NAME, GameScene.Build);
-        SceneManager.Register(SHOP, ShopScene.NAME, ShopScene.Build);
-        SceneManager.Register(DAILY, DailyScene.NAME, DailyScene.Build);
-        SceneManager.Register(DEMO, DemoScene.NAME, DemoScene.Build);
-        SceneManager.Register(LEVEL_MAKER, LevelMakerScene.NAME, LevelMakerScene.Build);
+        SceneManager.Register(HOME, HomeScene.NAME, wrap(HomeScene.Build));
+        SceneManager.Register(WORLD_SELECT, WorldSelectScene.NAME, wrap(WorldSelectScene.Build));
+        SceneManager.Register(LEVEL_SELECT, LevelSelectScene.NAME, wrap(LevelSelectScene.Build));
+        SceneManager.Register(GAME, GameScene.NAME, wrap(GameScene.Build));
+        SceneManager.Register(SHOP, ShopScene.NAME, wrap(ShopScene.Build));
+        SceneManager.Register(DAILY, DailyScene.NAME, wrap(DailyScene.Build));
+        SceneManager.Register(DEMO, DemoScene.NAME, wrap(DemoScene.Build));
+        SceneManager.Register(LEVEL_MAKER, LevelMakerScene.NAME, wrap(LevelMakerScene.Build));
     }
 }

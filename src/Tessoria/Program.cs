@@ -1,7 +1,9 @@
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
 using Tessoria.Engine.Web;
 using Tessoria.Game.Progress;
 using Tessoria.Game.UI;
@@ -35,6 +37,10 @@ public static class Program
             Console.WriteLine(BuildInfo.Line);
             return 0;
         }
+        // The window's engine state is made first and is current from here on: the options, the data folder
+        // and the preferences read below are this game's, kept in its host.
+        var runtime = new Runtime(new RealClock(), new ScriptedInput(), options.WindowWidth, options.WindowHeight);
+        Runtime.MakeCurrent(runtime);
         GameOptions.Current = options;
 
         try
@@ -99,7 +105,7 @@ public static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost(window);
+            host = new WindowHost(window, runtime);
         }
         catch (Exception e)
         {
@@ -152,7 +158,7 @@ public static class Program
         {
             host.Run(() =>
             {
-                GameSetup.RegisterScenes();
+                TessoriaGame.Start(options);
                 if (options.Demo)
                 {
                     SceneManager.LoadScene(GameSetup.DEMO);

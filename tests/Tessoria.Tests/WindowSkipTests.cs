@@ -1,6 +1,8 @@
+using Tessoria.Tests.Support;
 namespace Tessoria.Tests;
 
 /// <summary>When window tests skip: only where no display can be had, and never where CI requires one.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class WindowSkipTests : IDisposable
 {
     private readonly TempFolder bin = new();

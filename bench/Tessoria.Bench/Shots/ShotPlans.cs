@@ -41,6 +41,7 @@ internal static class ShotPlans
         ["levels"] = Levels,
         ["level"] = Level,
         ["level-gift"] = LevelGift,
+        ["keys"] = Keys,
         ["dialogs"] = Dialogs,
         ["daily"] = Daily,
         ["shop"] = Shop,
@@ -60,6 +61,12 @@ internal static class ShotPlans
             return 2;
         }
         Directory.CreateDirectory(outDir);
+        var clock = new ManualClock();
+        var driver = new ShotDriver(clock, plan) { outDir = outDir };
+        // The window's engine state, made first as the game's program makes it: the data folder, the log,
+        // the device's clock and the options are kept in it.
+        var runtime = new Runtime(clock, driver, WIDTH, HEIGHT);
+        Runtime.MakeCurrent(runtime);
         using var data = new TempFolder();
         AppPaths.SetDataDir(data.Path);
         Log.ToConsole = false;
@@ -77,10 +84,8 @@ internal static class ShotPlans
             return 2;
         }
         GameOptions.Current = GameOptions.Parse(["--levels-dir", levels]);
-        var clock = new ManualClock();
-        var driver = new ShotDriver(clock, plan) { outDir = outDir };
         Exception? failure = null;
-        using (var host = new WindowHost(new WindowOptions { Width = WIDTH, Height = HEIGHT, Clock = clock, Input = driver, QuitAfterFrames = 30_000 }))
+        using (var host = new WindowHost(new WindowOptions { Width = WIDTH, Height = HEIGHT, Clock = clock, Input = driver, QuitAfterFrames = 30_000 }, runtime))
         {
             driver.host = host;
             host.FrameDrawn += frame => driver.Drawn(frame, host.Runtime!);
@@ -89,7 +94,7 @@ internal static class ShotPlans
                 host.Run(() =>
                 {
                     PlayerPrefs.UseMemory();
-                    GameSetup.RegisterScenes();
+                    TessoriaGame.Start();
                     GameRandom.InitState(SEED);
                 });
             }
@@ -206,6 +211,29 @@ internal static class ShotPlans
     /// <summary>Where the pointer lets go of a picked-up piece to put it where the solution does (less the lift of a held piece).</summary>
     private static Vector2 BoardPoint(TileRegion region, PieceData data) =>
         ShotDriver.PointOfWorld(region.slots[data.center].transform.position - region.pieces.First(p => p.id == data.id).upDelta);
+
+    /// <summary>The keyboard: the focus ring on the home screen, then a level played by keys (a piece picked by its digit, moved, dropped).</summary>
+    private static IEnumerable<int> Keys(ShotDriver s)
+    {
+        foreach (var w in Load(GameSetup.HOME)) yield return w;
+        foreach (var w in s.Key(Key.Tab)) yield return w;
+        yield return SETTLE;
+        yield return s.Shot("keys-home-focus");
+
+        GameState.chosenWorld = 1;
+        GameState.chosenLevel = 2;
+        foreach (var w in Load(GameSetup.GAME)) yield return w;
+        foreach (var w in s.Key(Key.D1)) yield return w;
+        yield return SETTLE;
+        yield return s.Shot("keys-picked");
+        foreach (var w in s.Key(Key.Right)) yield return w;
+        foreach (var w in s.Key(Key.Up)) yield return w;
+        yield return SETTLE;
+        yield return s.Shot("keys-moved");
+        foreach (var w in s.Key(Key.Enter)) yield return w;
+        yield return 60;
+        yield return s.Shot("keys-dropped");
+    }
 
     /// <summary>Level 3 of world 1 offers a gift of hints once.</summary>
     private static IEnumerable<int> LevelGift(ShotDriver s)

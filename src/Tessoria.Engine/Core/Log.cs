@@ -4,7 +4,9 @@ public enum LogLevel { Info, Error }
 
 /// <summary>
 /// The engine's log: two levels, written to standard output and, once a file is set, to a log file.
-/// Listeners (tests, the window's overlay) can watch every line.
+/// The console and the file are the process's; a listener hears the lines of its own flow: those written
+/// under the host that was running where it subscribed, and those written on that flow or on the tasks it
+/// started after subscribing, so that tests running side by side never hear each other's lines.
 /// </summary>
 public static class Log
 {
@@ -18,10 +20,31 @@ public static class Log
 
     public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
 
-    internal static void ResetLimits() => MaxFileBytes = DefaultMaxFileBytes;
+    /// <summary>Raised for every line of the subscriber's flow (see above), on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add
+        {
+            if (value == null) return;
+            var listener = new Listener(value, scope.Value ??= new object(), Runtime.CurrentOrNull);
+            lock (listenersGate) listeners = [.. listeners, listener];
+        }
+        remove
+        {
+            lock (listenersGate)
+            {
+                var i = Array.FindLastIndex(listeners, l => l.handler == value);
+                if (i >= 0) listeners = [.. listeners[..i], .. listeners[(i + 1)..]];
+            }
+        }
+    }
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? Written;
+    private sealed record Listener(Action<LogLevel, string> handler, object scope, Runtime? runtime);
+
+    // A flow's mark, set where it first subscribes and carried into the tasks it starts from then on.
+    private static readonly AsyncLocal<object?> scope = new();
+    private static readonly object listenersGate = new();
+    private static Listener[] listeners = [];
 
     /// <summary>When false, lines go only to the file and to listeners (quiet test runs).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -101,6 +124,11 @@ public static class Log
                 catch (IOException e) { Console.Error.WriteLine("[error] log line not written: " + e.Message); }
             }
         }
-        Written?.Invoke(level, message);
+        var all = Volatile.Read(ref listeners);
+        if (all.Length == 0) return;
+        var mark = scope.Value;
+        var runtime = Runtime.CurrentOrNull;
+        foreach (var l in all)
+            if ((mark != null && l.scope == mark) || (runtime != null && l.runtime == runtime)) l.handler(level, message);
     }
 }

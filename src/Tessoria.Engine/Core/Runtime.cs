@@ -8,15 +8,27 @@ namespace Tessoria.Engine.Core;
 
 /// <summary>
 /// The engine's state for one host: clock, scenes, lifecycle, routines, timers, tweens, input and drawing,
-/// and the frame loop that runs them in order. A host makes one and makes it current.
+/// and the frame loop that runs them in order, and the class-wide values of its host (<see cref="HostSlot{T}"/>).
+/// A host makes one and makes it current on the flow that drives it; tasks and callbacks started from there
+/// carry it with them, so many hosts can run side by side in one process.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The ending token is cancelled when the world ends and lives as long as the runtime.")]
 public sealed class Runtime
 {
-    private static Runtime? current;
+    // A flow's own value, not a process-wide one: each test, window or tool flow sees the host it made.
+    private static readonly AsyncLocal<Runtime?> current = new();
     private readonly List<InputEvent> events = new(32);
 
-    /// <summary>The runtime of the host that is running (a bare one for code that runs with no host).</summary>
-    public static Runtime Current => current ??= new Runtime(new ManualClock(), new ScriptedInput(), 720, 1280);
+    /// <summary>The runtime of the host running on this flow; an error when code runs outside any host.</summary>
+    public static Runtime Current => current.Value
+        ?? throw new InvalidOperationException("no host is running on this flow: make a HeadlessHost (or start the window host) before using the engine, and start tasks from its flow");
+
+    /// <summary>The runtime of the host running on this flow, or null outside any host.</summary>
+    public static Runtime? CurrentOrNull => current.Value;
+
+    internal readonly HostSlots Slots = new();
+    private readonly CancellationTokenSource ending = new();
+    internal readonly MainThreadQueue Posted = new();
 
     internal readonly TimeState TimeState;
     internal readonly Lifecycle Lifecycle = new();
@@ -41,7 +53,11 @@ public sealed class Runtime
 
     public IClock Clock { get; }
 
-    public IInputSource Input { get; }
+    /// <summary>Cancelled when the host's world ends: background work of the host stops with it.</summary>
+    public CancellationToken Ending => ending.Token;
+
+    /// <summary>Where input comes from; the window host sets its device's once the window is open.</summary>
+    public IInputSource Input { get; set; }
 
     public ITextMeasurer Text { get; set; } = new ApproximateTextMeasurer();
 
@@ -60,24 +76,43 @@ public sealed class Runtime
     public IReadOnlyList<DrawCommand> LastFrame => Render.LastFrame;
 
     /// <summary>
-    /// Makes a runtime the current one. The previous runtime's objects are destroyed first, with their
-    /// notifications, so that nothing of the old world (a player kept in a static instance field, a pending
-    /// task) carries over into the new one.
+    /// Makes a runtime the current one on this flow (and the tasks it starts from now on). A runtime this
+    /// flow ran before is ended first: its objects are destroyed, with their notifications, so that nothing
+    /// of the old world (a player kept in an instance slot, a pending task) carries over into the new one.
+    /// Hosts on other flows are left alone.
     /// </summary>
     public static void MakeCurrent(Runtime runtime)
     {
-        if (current != null && current != runtime) current.Shutdown();
-        current = runtime;
-        MainThread.Clear();
+        var previous = current.Value;
+        if (previous != null && previous != runtime) previous.Shutdown();
+        current.Value = runtime;
     }
 
-    /// <summary>Destroys every object of both scenes, kept-across-loads ones included.</summary>
-    private void Shutdown()
+    /// <summary>Queues work for this runtime's next frame, from any thread (a browser's callbacks, say, which run on no host's flow).</summary>
+    public void Post(Action action) => Posted.Post(action);
+
+    /// <summary>Makes a runtime current on this flow without ending the one before (driving one of several hosts).</summary>
+    public static void Enter(Runtime runtime) => current.Value = runtime;
+
+    /// <summary>Destroys every object of both scenes, kept-across-loads ones included; posted work is dropped.</summary>
+    public void Shutdown()
     {
-        foreach (var scene in new[] { Scenes.Active, Scenes.Persistent })
-            foreach (var root in scene.roots.ToArray())
-                Lifecycle.DestroyNow(root);
-        Lifecycle.FlushDestroys();
+        // The objects' notifications read this host's slots.
+        var was = current.Value;
+        current.Value = this;
+        try
+        {
+            Posted.Clear();
+            ending.Cancel();
+            foreach (var scene in new[] { Scenes.Active, Scenes.Persistent })
+                foreach (var root in scene.roots.ToArray())
+                    Lifecycle.DestroyNow(root);
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            current.Value = was;
+        }
     }
 
     /// <summary>
@@ -103,7 +138,7 @@ public sealed class Runtime
     public bool Frame()
     {
         TimeState.BeginFrame();
-        MainThread.Drain();
+        Posted.Drain();
         InputState.BeginFrame();
         events.Clear();
         Input.Drain(events);

@@ -14,7 +14,8 @@ public static class AppPaths
     public const string LogFileName = "tessoria.log";
     public const string DataDirVariable = "TESSORIA_DATA_DIR";
 
-    private static string? dataDir;
+    private static string? dataDir { get => dataDirSlot.Value; set => dataDirSlot.Value = value; }
+    private static readonly HostSlot<string?> dataDirSlot = new();
 
     /// <summary>The data folder (not created here; writers create it when they first write).</summary>
     public static string DataDir => dataDir ??= Resolve(
@@ -56,9 +57,6 @@ public static class AppPaths
             return LogText.Clean(e.Message);
         }
     }
-
-    /// <summary>Forgets the chosen folder, so the next use resolves it again.</summary>
-    internal static void ResetDataDir() => dataDir = null;
 
     internal static string Resolve(Func<string, string?> environment, bool linux, string applicationData)
     {

@@ -12,12 +12,15 @@ public static class Device
 {
     public const string InstallationIdFileName = "installation-id";
 
-    private static string? installationId;
-    private static string? installationIdFolder;
+    private static string? installationId { get => installationIdSlot.Value; set => installationIdSlot.Value = value; }
+    private static readonly HostSlot<string?> installationIdSlot = new();
+    private static string? installationIdFolder { get => installationIdFolderSlot.Value; set => installationIdFolderSlot.Value = value; }
+    private static readonly HostSlot<string?> installationIdFolderSlot = new();
 
     /// <summary>The application's product name (the game sets its own; otherwise the entry assembly's).</summary>
-    public static string productName { get; set; } =
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "";
+    public static string productName { get => productNameSlot.Value; set => productNameSlot.Value = value; }
+    private static readonly HostSlot<string> productNameSlot = new(() =>
+        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "");
 
     /// <summary>The default locale's country as the system reports it, upper case; may be empty.</summary>
     public static string country => SystemInfo.CountryCode;

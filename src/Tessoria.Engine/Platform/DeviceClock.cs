@@ -1,3 +1,5 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Engine.Platform;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Tessoria.Engine.Platform;
 /// </summary>
 public static class DeviceClock
 {
-    private static Func<DateTime>? source;
+    private static Func<DateTime>? source { get => sourceSlot.Value; set => sourceSlot.Value = value; }
+    private static readonly HostSlot<Func<DateTime>?> sourceSlot = new();
 
     /// <summary>The local date and time.</summary>
     public static DateTime Now
@@ -32,6 +35,4 @@ public static class DeviceClock
 
     /// <summary>Replaces the clock; null goes back to the system clock.</summary>
     public static void Override(Func<DateTime>? clock) => source = clock;
-
-    internal static void Reset() => source = null;
 }

@@ -1,3 +1,5 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Engine.Platform;
 
 /// <summary>
@@ -11,7 +13,8 @@ namespace Tessoria.Engine.Platform;
 public static class DeviceLocale
 {
     /// <summary>The locale tag to report ("es_ES", "de-AT"); null: the machine's own.</summary>
-    public static Func<string>? source { get; set; }
+    public static Func<string>? source { get => sourceSlot.Value; set => sourceSlot.Value = value; }
+    private static readonly HostSlot<Func<string>?> sourceSlot = new();
 
     private static readonly Dictionary<string, string> NativeNames = new()
     {
@@ -25,8 +28,6 @@ public static class DeviceLocale
         ["sl"] = "slovenščina", ["sr"] = "српски", ["sv"] = "svenska", ["th"] = "ไทย", ["tr"] = "Türkçe",
         ["uk"] = "українська", ["vi"] = "Tiếng Việt", ["zh"] = "中文",
     };
-
-    internal static void Reset() => source = null;
 
     private static string Tag => source != null ? source() ?? "" : SystemInfo.Locale;
 

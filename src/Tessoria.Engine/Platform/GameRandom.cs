@@ -1,9 +1,12 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Engine.Platform;
 
 /// <summary>Random numbers for the game; tests seed it for repeatable draws.</summary>
 public static class GameRandom
 {
-    private static Random random = new();
+    private static Random random { get => randomSlot.Value; set => randomSlot.Value = value; }
+    private static readonly HostSlot<Random> randomSlot = new(() => new());
 
     public static void InitState(int seed) => random = new Random(seed);
 

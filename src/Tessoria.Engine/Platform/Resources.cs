@@ -8,7 +8,8 @@ namespace Tessoria.Engine.Platform;
 /// </summary>
 public static class Resources
 {
-    private static string? root;
+    private static string? root { get => rootSlot.Value; set => rootSlot.Value = value; }
+    private static readonly HostSlot<string?> rootSlot = new();
 
     /// <summary>The resource folder; tests may point it elsewhere.</summary>
     public static string Root

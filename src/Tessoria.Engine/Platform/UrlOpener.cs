@@ -15,20 +15,17 @@ public static class UrlOpener
 {
     private const string StoreWeb = "https://play.google.com/store/";
 
-    private static readonly List<string> Recorded = new();
-    private static Runtime? recordedFor;
+    private static List<string> Recorded => recordedSlot.Value;
+    private static readonly HostSlot<List<string>> recordedSlot = new(() => new());
 
     /// <summary>Starts the opener process. Tests replace it to see what would be launched; null restores the default.</summary>
-    public static Action<ProcessStartInfo>? launcher { get; set; }
+    public static Action<ProcessStartInfo>? launcher { get => launcherSlot.Value; set => launcherSlot.Value = value; }
+    private static readonly HostSlot<Action<ProcessStartInfo>?> launcherSlot = new();
 
     /// <summary>Addresses that headless runs of the current host would have opened, oldest first.</summary>
     public static IReadOnlyList<string> opened
     {
-        get
-        {
-            SyncRecord();
-            return Recorded;
-        }
+        get => Recorded;
     }
 
     /// <summary>Opens the address; false when it was refused or could not be handed to the system.</summary>
@@ -94,20 +91,11 @@ public static class UrlOpener
         var address = start.UseShellExecute ? start.FileName : start.ArgumentList[0];
         if (Application.isHeadless)
         {
-            SyncRecord();
             Recorded.Add(address);
             Log.Info("address recorded, not opened (no window): " + WebRequest.SafeAddress(new Uri(address)));
             return;
         }
         using var process = Process.Start(start);
         Log.Info("address opened in the system's browser");
-    }
-
-    /// <summary>Each host starts with an empty record, so one test never sees another's addresses.</summary>
-    private static void SyncRecord()
-    {
-        if (ReferenceEquals(recordedFor, Runtime.Current)) return;
-        recordedFor = Runtime.Current;
-        Recorded.Clear();
     }
 }

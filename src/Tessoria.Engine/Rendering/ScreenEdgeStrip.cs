@@ -9,7 +9,8 @@ namespace Tessoria.Engine.Rendering;
 /// </summary>
 public sealed class ScreenEdgeStrip : Behaviour
 {
-    private static readonly List<ScreenEdgeStrip> held = new();
+    private static List<ScreenEdgeStrip> held => heldSlot.Value;
+    private static readonly HostSlot<List<ScreenEdgeStrip>> heldSlot = new(() => new());
 
     /// <summary>The strip's height in window pixels.</summary>
     public float height;
@@ -30,8 +31,6 @@ public sealed class ScreenEdgeStrip : Behaviour
             if (s.top == atTop && s.isActiveAndEnabled && float.IsFinite(s.height)) most = MathF.Max(most, s.height);
         return most;
     }
-
-    internal static void Reset() => held.Clear();
 
     protected internal override void OnEnable()
     {

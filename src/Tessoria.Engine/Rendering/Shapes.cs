@@ -184,17 +184,29 @@ public static class Shapes
     // ---- cache ----
 
     /// <summary>Forgets every cached sprite (benchmarks measure generation this way).</summary>
-    internal static void ClearCache() => Cache.Clear();
+    internal static void ClearCache()
+    {
+        lock (Cache) Cache.Clear();
+    }
 
-    /// <summary>The sprite made for the key, made on the first call; keys name what a sprite shows and its size.</summary>
+    /// <summary>
+    /// The sprite made for the key, made on the first call; keys name what a sprite shows and its size. One
+    /// cache serves every host of the process (a sprite never changes once made); its pixels are painted lazily.
+    /// </summary>
     public static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (!Cache.TryGetValue(key, out var sprite))
+        lock (Cache)
         {
-            sprite = make();
-            Cache[key] = sprite;
+            if (Cache.TryGetValue(key, out var known)) return known;
         }
-        return sprite;
+        var sprite = make();
+        lock (Cache)
+        {
+            // Another host may have made the same sprite meanwhile: the first one kept is everyone's.
+            if (Cache.TryGetValue(key, out var raced)) return raced;
+            Cache[key] = sprite;
+            return sprite;
+        }
     }
 
     private static string Key(string kind, params object[] parts)

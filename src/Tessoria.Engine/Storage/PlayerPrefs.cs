@@ -1,3 +1,4 @@
+using Tessoria.Engine.Core;
 using Tessoria.Engine.Platform;
 
 namespace Tessoria.Engine.Storage;
@@ -6,22 +7,48 @@ namespace Tessoria.Engine.Storage;
 /// The persistent key-value store of the player: ints, floats and strings under string keys, kept in one
 /// file in the data folder (<see cref="AppPaths.PrefsFile"/>). It opens lazily on first use; changes stay in
 /// memory until <see cref="Save"/>, and unsaved changes are saved when the application quits or the process ends.
-/// Only the main thread uses it.
+/// Each host has a store of its own; only its main thread uses it.
 /// </summary>
 public static class PlayerPrefs
 {
     static PlayerPrefs()
     {
-        Application.quitting += () => Save();
         // A window closed by the player ends the process without Application.Quit; unsaved changes go out then.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var (_, inUse) in inUseByHost) inUse.Save();
+        };
     }
 
-    private static PrefsStore? store;
+    private static PrefsStore? store
+    {
+        get => storeSlot.Value;
+        set
+        {
+            storeSlot.Value = value;
+            var runtime = Runtime.Current;
+            inUseByHost.Remove(runtime);
+            if (value != null) inUseByHost.Add(runtime, value);
+            _ = savedOnQuit.Value;
+        }
+    }
+    private static readonly HostSlot<PrefsStore?> storeSlot = new();
+
+    // The store each live host uses, saved when the process ends; a host that is gone drops out by itself.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, PrefsStore> inUseByHost = new();
+
+    // Each host's store is saved when its game quits.
+    private static readonly HostSlot<bool> savedOnQuit = new(() =>
+    {
+        Application.quitting += () => Save();
+        return true;
+    });
 
     // The player's own store while a throwaway one is in use.
-    private static PrefsStore? setAside;
-    private static Func<string, object, bool>? valueCheck;
+    private static PrefsStore? setAside { get => setAsideSlot.Value; set => setAsideSlot.Value = value; }
+    private static readonly HostSlot<PrefsStore?> setAsideSlot = new();
+    // The game's rule for reading a stored value back, the same for every host: set once, by the game's store.
+    private static volatile Func<string, object, bool>? valueCheck;
 
     private static PrefsStore Store => store ??= PrefsStore.Open(AppPaths.PrefsFile, valueCheck);
 
@@ -37,7 +64,8 @@ public static class PlayerPrefs
         set
         {
             valueCheck = value;
-            if (value != null) store?.Check(value);
+            // The running host's store, if one runs here, is checked at once; every store opened later is checked as it opens.
+            if (value != null && Runtime.CurrentOrNull != null) store?.Check(value);
         }
     }
 

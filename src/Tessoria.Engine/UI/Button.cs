@@ -14,9 +14,8 @@ public class Button : Selectable, IPointerClickHandler
     public readonly ControlEvent onClick = new();
 
     /// <summary>Run on every click of every button, before its own listeners.</summary>
-    public static Action<Button>? clickFeedback;
-
-    internal static void ResetClickFeedback() => clickFeedback = null;
+    public static Action<Button>? clickFeedback { get => clickFeedbackSlot.Value; set => clickFeedbackSlot.Value = value; }
+    private static readonly HostSlot<Action<Button>?> clickFeedbackSlot = new();
 
     public virtual void OnPointerClick(PointerEventData e) => Press();
 

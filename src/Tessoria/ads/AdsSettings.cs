@@ -41,7 +41,8 @@ public sealed class AdsSettings
     public string admobIncentivado = "ca-app-pub-3940256099942544/5224354917";
     public string admobNativo = "ca-app-pub-3940256099942544/2247696110";
 
-    private static AdsSettings? current;
+    private static AdsSettings? current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly HostSlot<AdsSettings?> currentSlot = new();
 
     /// <summary>The settings of this run: the file beside the executable with the command line's addresses over it.</summary>
     public static AdsSettings Current
@@ -58,9 +59,6 @@ public sealed class AdsSettings
         }
         set => current = value;
     }
-
-    /// <summary>Forgets the settings read, so that the next use reads the file and the command line again.</summary>
-    internal static void Forget() => current = null;
 
     /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static AdsSettings Load(string path, out string? problem)

@@ -72,7 +72,6 @@ public static class AdsSetup
         return go;
     }
 
-    private static bool loggedOff;
-
-    internal static void Reset() => loggedOff = false;
+    private static bool loggedOff { get => loggedOffSlot.Value; set => loggedOffSlot.Value = value; }
+    private static readonly HostSlot<bool> loggedOffSlot = new();
 }

@@ -20,7 +20,8 @@ public sealed class OvAdmobController : OvControladorRedParent
     public PubliController? iac;
 
     /// <summary>The interstitial being loaded or shown.</summary>
-    public static IInterstitialAd? interstitial;
+    public static IInterstitialAd? interstitial { get => interstitialSlot.Value; set => interstitialSlot.Value = value; }
+    private static readonly HostSlot<IInterstitialAd?> interstitialSlot = new();
 
     public IBannerView? bannerView;
 
@@ -33,19 +34,14 @@ public sealed class OvAdmobController : OvControladorRedParent
     public string AdmobNativo = "ca-app-pub-3940256099942544/2247696110";
 
     /// <summary>An adapter object has been kept alive across scenes.</summary>
-    public static bool inicializado;
+    public static bool inicializado { get => inicializadoSlot.Value; set => inicializadoSlot.Value = value; }
+    private static readonly HostSlot<bool> inicializadoSlot = new();
 
     /// <summary>The placement number of the last banner request; a failed banner goes on with this placement's waterfall.</summary>
-    public static int ultimoIndiceBanner;
+    public static int ultimoIndiceBanner { get => ultimoIndiceBannerSlot.Value; set => ultimoIndiceBannerSlot.Value = value; }
+    private static readonly HostSlot<int> ultimoIndiceBannerSlot = new();
 
     public bool incentivadoListo;
-
-    internal static void ResetClassState()
-    {
-        interstitial = null;
-        inicializado = false;
-        ultimoIndiceBanner = 0;
-    }
 
     protected override void Awake()
     {

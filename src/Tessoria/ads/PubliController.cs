@@ -22,7 +22,8 @@ public sealed partial class PubliController : Behaviour
     public const string RUTA_CONFIGURACION = "get_app_cliente";
 
     /// <summary>The active ad manager; a later instance leaves it unchanged.</summary>
-    public static PubliController? publiController;
+    public static PubliController? publiController { get => publiControllerSlot.Value; set => publiControllerSlot.Value = value; }
+    private static readonly HostSlot<PubliController?> publiControllerSlot = new();
 
     public int idApp;
 
@@ -34,7 +35,8 @@ public sealed partial class PubliController : Behaviour
     public List<string> ordenPorDefectoNativos = ["Admob-Nuestra"];
 
     /// <summary>Minimum seconds between two interstitial attempts.</summary>
-    public static int tiempoEntreInterstitials = 60;
+    public static int tiempoEntreInterstitials { get => tiempoEntreInterstitialsSlot.Value; set => tiempoEntreInterstitialsSlot.Value = value; }
+    private static readonly HostSlot<int> tiempoEntreInterstitialsSlot = new(() => 60);
 
     /// <summary>Scenes that show a banner: a scene is listed when its name occurs anywhere in this text.</summary>
     public string escenasConBanners = "Main,Scene2";
@@ -47,38 +49,51 @@ public sealed partial class PubliController : Behaviour
     public List<List<string>?> ordenIncentivados = new();
     public List<List<string>?> ordenNativos = new();
 
-    public static List<int> indicesCascadaBanner = new();
-    public static List<int> indicesCascadaInter = new();
-    public static List<int> indicesCascadaIncentivados = new();
-    public static List<int> indicesCascadanativos = new();
+    public static List<int> indicesCascadaBanner { get => indicesCascadaBannerSlot.Value; set => indicesCascadaBannerSlot.Value = value; }
+    private static readonly HostSlot<List<int>> indicesCascadaBannerSlot = new(() => new());
+    public static List<int> indicesCascadaInter { get => indicesCascadaInterSlot.Value; set => indicesCascadaInterSlot.Value = value; }
+    private static readonly HostSlot<List<int>> indicesCascadaInterSlot = new(() => new());
+    public static List<int> indicesCascadaIncentivados { get => indicesCascadaIncentivadosSlot.Value; set => indicesCascadaIncentivadosSlot.Value = value; }
+    private static readonly HostSlot<List<int>> indicesCascadaIncentivadosSlot = new(() => new());
+    public static List<int> indicesCascadanativos { get => indicesCascadanativosSlot.Value; set => indicesCascadanativosSlot.Value = value; }
+    private static readonly HostSlot<List<int>> indicesCascadanativosSlot = new(() => new());
 
     /// <summary>The network adapters, one per entry of <see cref="controladoresRedes"/>; empty until the configuration is applied.</summary>
-    public static List<OvControladorRedParent?> manejadoresRedes = new();
+    public static List<OvControladorRedParent?> manejadoresRedes { get => manejadoresRedesSlot.Value; set => manejadoresRedesSlot.Value = value; }
+    private static readonly HostSlot<List<OvControladorRedParent?>> manejadoresRedesSlot = new(() => new());
 
     /// <summary>The objects that carry the network adapters, one adapter each, in the order they are tried for a name.</summary>
     public List<GameObject?> controladoresRedes = new();
 
     /// <summary>When the last interstitial attempt started, in seconds since 1970.</summary>
-    public static int tiempo_ultimo_inter;
+    public static int tiempo_ultimo_inter { get => tiempo_ultimo_interSlot.Value; set => tiempo_ultimo_interSlot.Value = value; }
+    private static readonly HostSlot<int> tiempo_ultimo_interSlot = new();
 
     /// <summary>Device country, two upper-case letters ("00" when unknown).</summary>
-    public static string pais = "00";
+    public static string pais { get => paisSlot.Value; set => paisSlot.Value = value; }
+    private static readonly HostSlot<string> paisSlot = new(() => "00");
 
     /// <summary>Device language, two lower-case characters ("00" when unknown).</summary>
-    public static string idioma = "00";
+    public static string idioma { get => idiomaSlot.Value; set => idiomaSlot.Value = value; }
+    private static readonly HostSlot<string> idiomaSlot = new(() => "00");
 
     public List<int>? tiempos_entre_inters;
 
     /// <summary>Campaign categories from the configuration; the house ads send them.</summary>
     public List<string>? categories;
 
-    public static List<OvUbicacion> ubicacionesBanners = new();
-    public static List<OvUbicacion> ubicacionesInters = new();
-    public static List<OvUbicacion> ubicacionesIncentivados = new();
-    public static List<OvUbicacion> ubicacionesNativos = new();
+    public static List<OvUbicacion> ubicacionesBanners { get => ubicacionesBannersSlot.Value; set => ubicacionesBannersSlot.Value = value; }
+    private static readonly HostSlot<List<OvUbicacion>> ubicacionesBannersSlot = new(() => new());
+    public static List<OvUbicacion> ubicacionesInters { get => ubicacionesIntersSlot.Value; set => ubicacionesIntersSlot.Value = value; }
+    private static readonly HostSlot<List<OvUbicacion>> ubicacionesIntersSlot = new(() => new());
+    public static List<OvUbicacion> ubicacionesIncentivados { get => ubicacionesIncentivadosSlot.Value; set => ubicacionesIncentivadosSlot.Value = value; }
+    private static readonly HostSlot<List<OvUbicacion>> ubicacionesIncentivadosSlot = new(() => new());
+    public static List<OvUbicacion> ubicacionesNativos { get => ubicacionesNativosSlot.Value; set => ubicacionesNativosSlot.Value = value; }
+    private static readonly HostSlot<List<OvUbicacion>> ubicacionesNativosSlot = new(() => new());
 
     /// <summary>Start-up has run in this process.</summary>
-    public static bool inicializado;
+    public static bool inicializado { get => inicializadoSlot.Value; set => inicializadoSlot.Value = value; }
+    private static readonly HostSlot<bool> inicializadoSlot = new();
 
     /// <summary>Raised when some network has a rewarded video ready.</summary>
     public event EventHandler<IncentivadoEventArgs>? OnIncentivadoCargado;
@@ -99,28 +114,8 @@ public sealed partial class PubliController : Behaviour
     public bool configuracionTerminada { get; private set; }
 
     /// <summary>Runs when the networks have been started; the consent popup is prepared here.</summary>
-    public static Action? alInicializarRedes;
-
-    /// <summary>Forgets everything of an earlier run, so that a new host starts from the field defaults.</summary>
-    internal static void ResetClassState()
-    {
-        publiController = null;
-        tiempoEntreInterstitials = 60;
-        indicesCascadaBanner = new();
-        indicesCascadaInter = new();
-        indicesCascadaIncentivados = new();
-        indicesCascadanativos = new();
-        manejadoresRedes = new();
-        tiempo_ultimo_inter = 0;
-        pais = "00";
-        idioma = "00";
-        ubicacionesBanners = new();
-        ubicacionesInters = new();
-        ubicacionesIncentivados = new();
-        ubicacionesNativos = new();
-        inicializado = false;
-        OvAdmobController.ResetClassState();
-    }
+    public static Action? alInicializarRedes { get => alInicializarRedesSlot.Value; set => alInicializarRedesSlot.Value = value; }
+    private static readonly HostSlot<Action?> alInicializarRedesSlot = new();
 
     protected override void Awake()
     {

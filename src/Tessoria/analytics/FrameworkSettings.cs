@@ -23,7 +23,8 @@ public sealed class FrameworkSettings
     public int AppID;
     public int VersionCode = 1;
 
-    private static FrameworkSettings? current;
+    private static FrameworkSettings? current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly HostSlot<FrameworkSettings?> currentSlot = new();
 
     /// <summary>The settings of this run: the file, then the command line, then the ads server for what is still unset.</summary>
     public static FrameworkSettings Current
@@ -43,8 +44,6 @@ public sealed class FrameworkSettings
         }
         set => current = value;
     }
-
-    internal static void Reset() => current = null;
 
     /// <summary>Reads a settings file; a missing file gives the defaults quietly, a malformed one the defaults and a reason.</summary>
     public static FrameworkSettings Load(string path, out string? problem)

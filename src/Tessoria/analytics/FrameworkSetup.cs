@@ -12,7 +12,8 @@ namespace Tessoria.AdFramework.Analytics;
 /// </summary>
 public static class FrameworkSetup
 {
-    public static void Build(PubliController? publi)
+    /// <summary>Builds the registrar and the consent popup (and the house ads for a running ad manager); returns the first two.</summary>
+    public static (OvAnaliticaController registrar, OvGDPRPopup consent) Build(PubliController? publi)
     {
         var settings = FrameworkSettings.Current;
 
@@ -25,9 +26,10 @@ public static class FrameworkSetup
         GameObject.DontDestroyOnLoad(analytics);
         analytics.SetActive(true);
 
-        ConsentPanel.Build();
+        var consent = ConsentPanel.Build();
         PubliController.alInicializarRedes = OvGDPRPopup.inicializarPopup;
 
         if (publi != null) publi.controladoresRedes.Add(HouseAdsOverlay.Build(settings.webHost).gameObject);
+        return (registrar, consent);
     }
 }

@@ -27,27 +27,22 @@ public sealed class OvAnaliticaController : Behaviour
     /// <summary>The analytics server's base address; empty: nothing is sent.</summary>
     public string urlServidor = "";
 
-    public static int IDApp;
-    public static int Version = 1;
-    public static string app_name = "";
-    public static string plataforma = "-";
-    public static string pais = "00";
-    public static string idioma = "00";
-    public static string id_telefono = "";
-    public static bool inicializada;
-
-    /// <summary>Back to the field defaults, for a new host.</summary>
-    internal static void ResetClassState()
-    {
-        IDApp = 0;
-        Version = 1;
-        app_name = "";
-        plataforma = "-";
-        pais = "00";
-        idioma = "00";
-        id_telefono = "";
-        inicializada = false;
-    }
+    public static int IDApp { get => iDAppSlot.Value; set => iDAppSlot.Value = value; }
+    private static readonly HostSlot<int> iDAppSlot = new();
+    public static int Version { get => versionSlot.Value; set => versionSlot.Value = value; }
+    private static readonly HostSlot<int> versionSlot = new(() => 1);
+    public static string app_name { get => app_nameSlot.Value; set => app_nameSlot.Value = value; }
+    private static readonly HostSlot<string> app_nameSlot = new(() => "");
+    public static string plataforma { get => plataformaSlot.Value; set => plataformaSlot.Value = value; }
+    private static readonly HostSlot<string> plataformaSlot = new(() => "-");
+    public static string pais { get => paisSlot.Value; set => paisSlot.Value = value; }
+    private static readonly HostSlot<string> paisSlot = new(() => "00");
+    public static string idioma { get => idiomaSlot.Value; set => idiomaSlot.Value = value; }
+    private static readonly HostSlot<string> idiomaSlot = new(() => "00");
+    public static string id_telefono { get => id_telefonoSlot.Value; set => id_telefonoSlot.Value = value; }
+    private static readonly HostSlot<string> id_telefonoSlot = new(() => "");
+    public static bool inicializada { get => inicializadaSlot.Value; set => inicializadaSlot.Value = value; }
+    private static readonly HostSlot<bool> inicializadaSlot = new();
 
     // The system languages in the order of the platform's enumeration; every other value means English.
     private static readonly (string language, string code)[] Languages =

@@ -22,7 +22,8 @@ public sealed class OvGDPRPopup : Behaviour
 
     public const string paisesUE = ",DE,AT,BE,BG,CY,HR,DK,SK,SI,ES,EE,FI,FR,EL,HU,IO,IT,LV,LT,LU,MT,NL,PL,PT,UK,CZ,RO,SE,";
 
-    public static OvGDPRPopup? esta;
+    public static OvGDPRPopup? esta { get => estaSlot.Value; set => estaSlot.Value = value; }
+    private static readonly HostSlot<OvGDPRPopup?> estaSlot = new();
 
     public GameObject? contenedorLinks;
     public GameObject? texto_general;
@@ -32,8 +33,6 @@ public sealed class OvGDPRPopup : Behaviour
 
     /// <summary>The panel's heading (a text of the layout, switched with the others).</summary>
     public GameObject? titulo;
-
-    internal static void ResetClassState() => esta = null;
 
     protected override void Start()
     {

@@ -5,9 +5,8 @@ namespace Tessoria.AdFramework.HouseAds;
 /// <summary>A more-apps button: listed while it exists, so that <see cref="activarBotones"/> can show them all at once.</summary>
 public sealed class MoreAppsIOSController : Behaviour
 {
-    public static List<GameObject> listaBotonesMoreapps = new();
-
-    internal static void ResetClassState() => listaBotonesMoreapps = new();
+    public static List<GameObject> listaBotonesMoreapps { get => listaBotonesMoreappsSlot.Value; set => listaBotonesMoreappsSlot.Value = value; }
+    private static readonly HostSlot<List<GameObject>> listaBotonesMoreappsSlot = new(() => new());
 
     protected override void Start() => listaBotonesMoreapps.Add(gameObject);
 

@@ -40,8 +40,10 @@ public sealed partial class OvNuestraController
     public Label? contadorIncentivadoTexto;
     public long incentivadoBloqueadoHasta;
 
-    public static bool inicializado;
-    public static OvNuestraController? esta;
+    public static bool inicializado { get => inicializadoSlot.Value; set => inicializadoSlot.Value = value; }
+    private static readonly HostSlot<bool> inicializadoSlot = new();
+    public static OvNuestraController? esta { get => estaSlot.Value; set => estaSlot.Value = value; }
+    private static readonly HostSlot<OvNuestraController?> estaSlot = new();
 
     /// <summary>The folder of the pages packaged with the game; only names inside it are read.</summary>
     public string carpetaPaquete = Path.Combine(AppContext.BaseDirectory, "Resources", "HouseAds");
@@ -56,12 +58,6 @@ public sealed partial class OvNuestraController
 
     /// <summary>The banner's top edge in window pixels: the strip below it is held while the banner shows.</summary>
     private float margenBanner;
-
-    internal static void ResetClassState()
-    {
-        inicializado = false;
-        esta = null;
-    }
 
     private GameObject PanelInter => transform.GetChild(0).gameObject;
     private GameObject PanelBanner => transform.GetChild(1).gameObject;

@@ -12,8 +12,10 @@ namespace Tessoria.Game.LevelMaker;
 /// </summary>
 public static class LevelFolder
 {
-    private static string? directory;
-    private static bool resolved;
+    private static string? directory { get => directorySlot.Value; set => directorySlot.Value = value; }
+    private static readonly HostSlot<string?> directorySlot = new();
+    private static bool resolved { get => resolvedSlot.Value; set => resolvedSlot.Value = value; }
+    private static readonly HostSlot<bool> resolvedSlot = new();
 
     /// <summary>The authoring folder, or null when there is none (installed game without --levels-dir).</summary>
     public static string? Directory
@@ -32,13 +34,6 @@ public static class LevelFolder
             directory = value == null ? null : Path.GetFullPath(value);
             resolved = true;
         }
-    }
-
-    /// <summary>Forgets the folder, so that the next use finds it again from the options.</summary>
-    public static void Reset()
-    {
-        directory = null;
-        resolved = false;
     }
 
     /// <summary>

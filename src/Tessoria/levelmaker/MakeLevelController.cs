@@ -25,7 +25,8 @@ namespace Tessoria.Game.LevelMaker;
 /// </summary>
 public sealed class MakeLevelController : BaseController
 {
-    public static MakeLevelController? instance;
+    public static MakeLevelController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<MakeLevelController?> instanceSlot = new();
 
     public const int DEFAULT_COLUMNS = 6;
     public const int DEFAULT_ROWS = 5;

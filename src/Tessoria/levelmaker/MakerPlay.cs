@@ -15,14 +15,18 @@ namespace Tessoria.Game.LevelMaker;
 public static class MakerPlay
 {
     /// <summary>The level being tried out; null when none is.</summary>
-    public static GameLevel? level { get; private set; }
+    public static GameLevel? level { get => levelSlot.Value; private set => levelSlot.Value = value; }
+    private static readonly HostSlot<GameLevel?> levelSlot = new();
 
-    public static int world { get; private set; }
+    public static int world { get => worldSlot.Value; private set => worldSlot.Value = value; }
+    private static readonly HostSlot<int> worldSlot = new();
 
-    public static int levelNumber { get; private set; }
+    public static int levelNumber { get => levelNumberSlot.Value; private set => levelNumberSlot.Value = value; }
+    private static readonly HostSlot<int> levelNumberSlot = new();
 
     /// <summary>How the last try ended: "finished", "left", or "" while none has ended.</summary>
-    public static string outcome { get; private set; } = "";
+    public static string outcome { get => outcomeSlot.Value; private set => outcomeSlot.Value = value; }
+    private static readonly HostSlot<string> outcomeSlot = new(() => "");
 
     public static bool active => level != null;
 
@@ -71,14 +75,5 @@ public static class MakerPlay
         level = null;
         PlayerPrefs.EndThrowaway();
         GameState.canPlay = true;
-    }
-
-    internal static void Reset()
-    {
-        level = null;
-        world = 0;
-        levelNumber = 0;
-        outcome = "";
-        PlayerPrefs.EndThrowaway();
     }
 }

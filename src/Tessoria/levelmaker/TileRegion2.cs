@@ -15,7 +15,8 @@ namespace Tessoria.Game.LevelMaker;
 /// </summary>
 public sealed class TileRegion2 : Behaviour
 {
-    public static TileRegion2? instance;
+    public static TileRegion2? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<TileRegion2?> instanceSlot = new();
 
     /// <summary>The tray grid is the one tray every level must keep its pieces in.</summary>
     public const int TRAY_COLUMNS = LevelLimits.TRAY_COLUMNS;

@@ -8,7 +8,8 @@ namespace Tessoria.Game.Progress;
 public sealed class BallanceHint : Behaviour
 {
     /// <summary>Whether the build sells anything; the shop's setting, on unless a build turns it off.</summary>
-    public static bool purchasesEnabled = true;
+    public static bool purchasesEnabled { get => purchasesEnabledSlot.Value; set => purchasesEnabledSlot.Value = value; }
+    private static readonly HostSlot<bool> purchasesEnabledSlot = new(() => true);
 
     protected override void Start()
     {

@@ -20,11 +20,15 @@ public static class CPlayerPrefs
 
     private static readonly int buildSalt = ReadBuildSalt();
     private static readonly byte[] keyPurpose = Encoding.UTF8.GetBytes("Tessoria preference value");
-    // One cipher per password for the run: deriving a key costs more than a lookup, and a few hundred keys exist.
-    private static readonly Dictionary<string, AesGcm> ciphers = new(StringComparer.Ordinal);
+    // One cipher per password for the host's run: deriving a key costs more than a lookup, and a few hundred
+    // keys exist. The host's own, as a cipher serves one thread at a time.
+    private static Dictionary<string, AesGcm> ciphers => ciphersSlot.Value;
+    private static readonly HostSlot<Dictionary<string, AesGcm>> ciphersSlot = new(() => new(StringComparer.Ordinal));
 
-    private static int salt = buildSalt;
-    private static bool _useRijndael = true;
+    private static int salt { get => saltSlot.Value; set => saltSlot.Value = value; }
+    private static readonly HostSlot<int> saltSlot = new(() => buildSalt);
+    private static bool _useRijndael { get => _useRijndaelSlot.Value; set => _useRijndaelSlot.Value = value; }
+    private static readonly HostSlot<bool> _useRijndaelSlot = new(() => true);
 
     // Runs after the fields above are set: the store's check deciphers with them.
     static CPlayerPrefs() => PlayerPrefs.ValueCheck = ReadsBack;
@@ -32,6 +36,9 @@ public static class CPlayerPrefs
     public static void useRijndael(bool use) => _useRijndael = use;
 
     public static void setSalt(int value) => salt = value;
+
+    /// <summary>The salt this build was made with, which every host starts with.</summary>
+    internal static int BuildSalt => buildSalt;
 
     public static bool HasKey(string key) => PlayerPrefs.HasKey(key);
 
@@ -118,13 +125,6 @@ public static class CPlayerPrefs
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text))).PadLeft(32, '0');
 
     internal static string getEncryptionPassword(string key) => hashSum(key + salt.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Back to the state of a fresh run: the build's salt, encipherment on.</summary>
-    internal static void Reset()
-    {
-        salt = buildSalt;
-        _useRijndael = true;
-    }
 
     // Stored form: Base64 of nonce | tag | cipher text of the value's UTF-16 bytes, under AES-GCM with a key
     // derived from the password. The tag makes a value read under any other key fail instead of yielding garbage.

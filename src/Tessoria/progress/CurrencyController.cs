@@ -1,3 +1,5 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Game.Progress;
 
 /// <summary>
@@ -11,10 +13,20 @@ public static class CurrencyController
     public const string LEADERBOARD_SCORE = PrefKeys.LEADERBOARD_SCORE;
 
     /// <summary>Raised after every credit and every successful debit.</summary>
-    public static event Action? onBalanceChanged;
+    public static event Action? onBalanceChanged
+    {
+        add => balanceChanged.Value += value;
+        remove => balanceChanged.Value -= value;
+    }
+    private static readonly HostSlot<Action?> balanceChanged = new();
 
     /// <summary>Raised after every credit, with the credited amount (not the new balance).</summary>
-    public static event Action<int>? onBallanceIncreased;
+    public static event Action<int>? onBallanceIncreased
+    {
+        add => ballanceIncreased.Value += value;
+        remove => ballanceIncreased.Value -= value;
+    }
+    private static readonly HostSlot<Action<int>?> ballanceIncreased = new();
 
     public static int GetBalance() => CPlayerPrefs.GetInt(CURRENCY, DEFAULT_CURRENCY);
 
@@ -28,8 +40,8 @@ public static class CurrencyController
     public static void CreditBalance(int value)
     {
         SetBalance(GetBalance() + value);
-        onBalanceChanged?.Invoke();
-        onBallanceIncreased?.Invoke(value);
+        balanceChanged.Value?.Invoke();
+        ballanceIncreased.Value?.Invoke(value);
     }
 
     /// <summary>Takes the amount if the balance covers it; false, with nothing changed, otherwise.</summary>
@@ -38,7 +50,7 @@ public static class CurrencyController
         var balance = GetBalance();
         if (balance < value) return false;
         SetBalance(balance - value);
-        onBalanceChanged?.Invoke();
+        balanceChanged.Value?.Invoke();
         return true;
     }
 
@@ -46,11 +58,4 @@ public static class CurrencyController
 
     /// <summary>Adds a credited amount to the leaderboard total (the job worker calls it on every credit).</summary>
     public static void AddLeaderboardScore(int value) => CPlayerPrefs.SetInt(LEADERBOARD_SCORE, GetLeaderboardScore() + value);
-
-    /// <summary>Drops every listener, as a fresh run has none.</summary>
-    internal static void Reset()
-    {
-        onBalanceChanged = null;
-        onBallanceIncreased = null;
-    }
 }

@@ -14,9 +14,13 @@ public static class DailyPuzzles
 {
     private sealed record Made(GameLevel asset, long milliseconds, int rating);
 
-    private static readonly Dictionary<DateOnly, Task<Made>> made = new();
-    private static readonly HashSet<DateOnly> reported = new();
-    private static CancellationTokenSource cancel = new();
+    private static Dictionary<DateOnly, Task<Made>> made => madeSlot.Value;
+    private static readonly HostSlot<Dictionary<DateOnly, Task<Made>>> madeSlot = new(() => new());
+    private static HashSet<DateOnly> reported => reportedSlot.Value;
+    private static readonly HostSlot<HashSet<DateOnly>> reportedSlot = new(() => new());
+    // Cancelled with the host's world: a puzzle still being made for a host that has ended is dropped.
+    private static CancellationTokenSource cancel => cancelSlot.Value;
+    private static readonly HostSlot<CancellationTokenSource> cancelSlot = new(() => CancellationTokenSource.CreateLinkedTokenSource(Runtime.Current.Ending));
 
     /// <summary>Starts making the date's puzzle unless it is made or being made.</summary>
     public static void Request(DateOnly date)
@@ -51,15 +55,5 @@ public static class DailyPuzzles
         made.Remove(date);
         if (task.Exception is { } e) Log.Error("daily puzzle " + DailyPuzzle.DateText(date) + " could not be made", e.GetBaseException());
         return null;
-    }
-
-    /// <summary>Stops the work in hand and forgets every puzzle (a fresh run's state).</summary>
-    internal static void Reset()
-    {
-        cancel.Cancel();
-        cancel.Dispose();
-        cancel = new CancellationTokenSource();
-        made.Clear();
-        reported.Clear();
     }
 }

@@ -18,7 +18,8 @@ namespace Tessoria.Game.Puzzle;
 /// </summary>
 public sealed class MainController : BaseController
 {
-    public static MainController? instance;
+    public static MainController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<MainController?> instanceSlot = new();
 
     /// <summary>Seconds after the start of a gift level before its gift is offered.</summary>
     public const float LEVEL_GIFT_DELAY = 0.5f;

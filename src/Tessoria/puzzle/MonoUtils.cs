@@ -11,7 +11,8 @@ namespace Tessoria.Game.Puzzle;
 /// </summary>
 public sealed class MonoUtils : Behaviour
 {
-    public static MonoUtils? instance;
+    public static MonoUtils? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<MonoUtils?> instanceSlot = new();
 
     /// <summary>A board cell.</summary>
     public Func<Transform, Tile>? tile_background;

@@ -15,7 +15,8 @@ namespace Tessoria.Game.Puzzle;
 /// </summary>
 public sealed partial class TileRegion : Behaviour
 {
-    public static TileRegion? instance;
+    public static TileRegion? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<TileRegion?> instanceSlot = new();
 
     /// <summary>A fit is only offered within this distance of a free cell, in world units.</summary>
     public const float MATCH_DISTANCE = 0.4f;

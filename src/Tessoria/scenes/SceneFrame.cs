@@ -44,16 +44,12 @@ public sealed class SceneFrame
         return new SceneFrame { camera = rig.camera, canvas = rig.design, dialogs = dialogs, focus = focus };
     }
 
-    /// <summary>
-    /// Adds a scene's controller as every screen of the game has it: named after its scene, asking for the main
-    /// music, and able to make the persistent root when the game starts in this scene.
-    /// </summary>
+    /// <summary>Adds a scene's controller as every screen of the game has it: named after its scene, asking for the main music.</summary>
     public static T Controller<T>(GameObject host, string sceneName) where T : BaseController, new()
     {
         var controller = host.AddComponent<T>();
         controller.sceneName = sceneName;
         controller.music = Music.Type.MainMusic;
-        controller.gameMaster = GameMaster.Create;
         return controller;
     }
 

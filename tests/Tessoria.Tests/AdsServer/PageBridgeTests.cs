@@ -4,10 +4,12 @@ using Tessoria.Engine.Platform;
 using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Web;
 using Tessoria.Tests.Engine.Web;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.AdsServer;
 
 /// <summary>The server's house-ad pages in the game's web view on a real Chromium.</summary>
+[Collection(BrowserTests.Name)]
 public sealed class PageBridgeTests
 {
     [BrowserFact]

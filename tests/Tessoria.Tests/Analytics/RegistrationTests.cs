@@ -13,19 +13,14 @@ namespace Tessoria.Tests.Analytics;
 public sealed class RegistrationTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string productName = Device.productName;
 
-    public void Dispose()
-    {
-        Device.productName = productName;
-        AppPaths.ResetDataDir();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     /// <summary>One launch of the game as far as the registrar goes; returns once its request is answered.</summary>
-    private (HeadlessHost host, LogCapture log) Launch(string server)
+    private (HeadlessHost host, LogCapture log) Launch(string server, string? productName = null)
     {
         var host = new HeadlessHost();
+        if (productName != null) Device.productName = productName;
         AppPaths.SetDataDir(folder.Path);
         PlayerPrefs.UseFolder(folder.Path);
         var log = new LogCapture();
@@ -46,15 +41,15 @@ public sealed class RegistrationTests : IDisposable
     [Fact]
     public async Task Three_launches_register_once_with_the_device_data()
     {
-        Device.productName = "Tessoria Hex Puzzle";
+        const string productName = "Tessoria Hex Puzzle";
         await using var server = await AdsServerHost.StartAsync(new AdsServerOptions { DataDir = Path.Combine(folder.Path, "server"), Port = 0 });
 
-        using (var first = Launch(server.BaseUrl).log)
+        using (var first = Launch(server.BaseUrl, productName).log)
             Assert.Contains("aaa  OvAnalyticaController-114: instalación registrada", first.Lines.Select(l => l.text));
         Assert.Equal(1, PlayerPrefs.GetInt(OvAnaliticaController.REGISTRADA_KEY));
         for (var i = 0; i < 2; i++)
         {
-            using var log = Launch(server.BaseUrl).log;
+            using var log = Launch(server.BaseUrl, productName).log;
             Assert.DoesNotContain(log.Lines, l => l.text.StartsWith("aaa OvAnalyticaController-99", StringComparison.Ordinal));
         }
 
@@ -78,13 +73,13 @@ public sealed class RegistrationTests : IDisposable
             lock (queries) queries.Add(r.QueryString.Value ?? "");
             return Results.Text(answer);
         }));
-        AppPaths.SetDataDir(folder.Path);
+        // An earlier run left the flag on the disk.
+        new HeadlessHost();
         PlayerPrefs.UseFolder(folder.Path);
         PlayerPrefs.SetInt(OvAnaliticaController.REGISTRADA_KEY, stored);
         PlayerPrefs.Save();
-        Device.productName = "Tessoria";
 
-        using var log = Launch(server.BaseAddress).log;
+        using var log = Launch(server.BaseAddress, "Tessoria").log;
 
         Assert.Single(queries);
         Assert.Matches("^\\?i=4&n=Tessoria&p=Android&c=[A-Z]*&l=[a-z]{2}&d=[0-9a-f]{32}&v=9$", queries[0]);

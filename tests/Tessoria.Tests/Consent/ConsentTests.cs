@@ -22,6 +22,7 @@ namespace Tessoria.Tests.Consent;
 /// ad manager fetches its configuration from the local ads server and starts its networks, then the popup is
 /// prepared. The locale is set through LC_ALL, as a player's system would set it.
 /// </summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class ConsentTests : IDisposable
 {
     private readonly string? locale = Environment.GetEnvironmentVariable("LC_ALL");
@@ -29,9 +30,6 @@ public sealed class ConsentTests : IDisposable
 
     public void Dispose()
     {
-        // The settings of these runs name servers that are gone: later tests read the game's own again.
-        AdsSettings.Current = null!;
-        FrameworkSettings.Current = null!;
         Environment.SetEnvironmentVariable("LC_ALL", locale);
         folder.Dispose();
     }
@@ -69,6 +67,7 @@ public sealed class ConsentTests : IDisposable
     public async Task A_player_in_Germany_with_no_answer_is_asked_and_a_rejection_is_stored()
     {
         var s = await Start("de_DE.UTF-8");
+        s.host.Enter();
         await using var _ = s.server;
         Assert.Equal("DE", OvAnaliticaController.pais);
         Assert.True(s.popup.panelVisible);
@@ -109,6 +108,7 @@ public sealed class ConsentTests : IDisposable
     public async Task A_player_who_answered_before_is_not_asked_again()
     {
         var s = await Start("de_DE.UTF-8", storedAnswer: 1);
+        s.host.Enter();
         await using var _ = s.server;
         Assert.False(s.popup.panelVisible);
         Assert.True(Link(s.popup, "Farrowly Ads Policy").gameObject.activeSelf);
@@ -118,6 +118,7 @@ public sealed class ConsentTests : IDisposable
     public async Task A_Spanish_system_gets_the_Spanish_texts_and_a_Greek_one_no_panel()
     {
         var spain = await Start("es_ES.UTF-8");
+        spain.host.Enter();
         await using (spain.server)
         {
             Assert.True(spain.popup.panelVisible);
@@ -129,6 +130,7 @@ public sealed class ConsentTests : IDisposable
         }
 
         var greece = await Start("el_GR.UTF-8");
+        greece.host.Enter();
         await using (greece.server)
         {
             Assert.False(greece.popup.panelVisible);
@@ -141,6 +143,7 @@ public sealed class ConsentTests : IDisposable
     {
         const string pages = "http://127.0.0.1:9/pages/";
         var s = await Start("de_DE.UTF-8", webHost: pages);
+        s.host.Enter();
         await using var _ = s.server;
         Link(s.popup, "Google Admob Ads Policy").onClick.Invoke();
         Assert.Equal(pages + "htmls/admob_gdpr.html", ((WebView)OvNuestraController.esta!.webViewInter!).url);

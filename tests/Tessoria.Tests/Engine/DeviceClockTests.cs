@@ -1,10 +1,12 @@
+using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.Engine;
 
-public sealed class DeviceClockTests : IDisposable
+public sealed class DeviceClockTests
 {
-    public void Dispose() => DeviceClock.Override(null);
+    // The clock override is the host's: each test's starts at the system clock.
+    private readonly HeadlessHost host = new();
 
     [Theory]
     [InlineData(DateTimeKind.Utc)]

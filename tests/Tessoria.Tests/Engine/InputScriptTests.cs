@@ -181,7 +181,7 @@ public sealed class InputScriptTests
     public void A_script_clicks_the_demo_button_through_the_engine_input_path()
     {
         var measure = new HeadlessHost(540, 960);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         measure.LoadScene(GameSetup.DEMO);
         var at = measure.ScreenPointOf(GameObject.Find(DemoScene.BUTTON)!.transform);
         var click = FormattableString.Invariant($"click {at.X} {at.Y}");
@@ -190,7 +190,7 @@ public sealed class InputScriptTests
         var clock = new ManualClock();
         var runtime = new Runtime(clock, script, 540, 960);
         Runtime.MakeCurrent(runtime);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         SceneManager.LoadScene(GameSetup.DEMO);
         var texts = new List<string>();
         for (var i = 0; i < 12; i++)

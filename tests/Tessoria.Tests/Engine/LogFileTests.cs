@@ -3,6 +3,7 @@ using Tessoria.Engine.Core;
 namespace Tessoria.Tests.Engine;
 
 /// <summary>The log file: bounded in size by moving it aside at its cap.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class LogFileTests
 {
     [Fact]

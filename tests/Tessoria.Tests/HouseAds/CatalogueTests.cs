@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.HouseAds;
+using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.HouseAds;
@@ -120,6 +121,8 @@ public sealed class CatalogueTests
     {
         var one = new OvCampanya("x", 1, [new OvRecurso("b", "u", "Banner", "")]);
         var two = new OvCampanya("y", 1, [new OvRecurso("b1", "u", "Banner", ""), new OvRecurso("b2", "u", "Banner", ""), new OvRecurso("o", "u", "banner", "")]);
+        // The random numbers are the host's.
+        new HeadlessHost();
         GameRandom.InitState(5);
         Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal("b", one.getBanner()!.id));
         var seen = Enumerable.Range(0, 50).Select(_ => two.getBanner()!.id).ToHashSet();

@@ -25,8 +25,8 @@ internal sealed class HouseAdsBed : IDisposable
 
     public HouseAdsBed(string adsServer, string webHost, List<string>? categories, int width = 720, int height = 1280, bool realBrowser = false)
     {
-        if (!realBrowser) engine = new StandInWebEngine();
         host = new HeadlessHost(width, height);
+        if (!realBrowser) engine = new StandInWebEngine();
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.orthographicSize = 6.4f;
         var go = new GameObject("PubliController");

@@ -8,6 +8,7 @@ using Tessoria.Tests.Engine.Web;
 namespace Tessoria.Tests.HouseAds;
 
 /// <summary>House ads on the real browser: pages that do not load, and pages that flood the log.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class HouseAdsBrowserTests
 {
     private const string Page = "<!doctype html><html><body style='margin:0;height:100%;background:#2b1055'>house ad</body></html>";
@@ -51,20 +52,13 @@ public sealed class HouseAdsBrowserTests
         File.WriteAllText(Path.Combine(packaged, "promo page.html"), Page);
         using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"], 540, 960, realBrowser: true);
         AppPaths.SetDataDir(Path.Combine(folder.Path, "data"));
-        try
-        {
-            bed.adapter.carpetaPaquete = packaged;
-            bed.adapter.mostrarURL("promo page.html");
-            NetPump.StepUntil(bed.host, () => bed.adapter.interAbierto, 20);
-            Assert.True(bed.adapter.interAbierto);
-            Assert.StartsWith("file://", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
-            bed.adapter.clickCerrarInter();
-            bed.host.Step();
-        }
-        finally
-        {
-            AppPaths.ResetDataDir();
-        }
+        bed.adapter.carpetaPaquete = packaged;
+        bed.adapter.mostrarURL("promo page.html");
+        NetPump.StepUntil(bed.host, () => bed.adapter.interAbierto, 20);
+        Assert.True(bed.adapter.interAbierto);
+        Assert.StartsWith("file://", HouseAdsBed.View(bed.adapter.webViewInter)!.url, StringComparison.Ordinal);
+        bed.adapter.clickCerrarInter();
+        bed.host.Step();
     }
 
     [BrowserFact]

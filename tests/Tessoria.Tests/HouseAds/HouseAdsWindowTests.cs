@@ -11,6 +11,7 @@ using Tessoria.Tests.Engine.Web;
 namespace Tessoria.Tests.HouseAds;
 
 /// <summary>The game in a real window with the local ads server: a house interstitial drawn by Chromium under its close button.</summary>
+[Collection(WindowTests.Name)]
 public sealed class HouseAdsWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;
@@ -132,13 +133,8 @@ public sealed class HouseAdsWindowTests
     }
 
     /// <summary>The game with a script, on a system whose locale is en_US (the child takes the environment at its start).</summary>
-    internal static GameProcess StartOutsideEurope(IEnumerable<string> script, params string[] args)
-    {
-        var locale = Environment.GetEnvironmentVariable("LC_ALL");
-        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
-        try { return GameProcess.StartWithScript(script, args); }
-        finally { Environment.SetEnvironmentVariable("LC_ALL", locale); }
-    }
+    internal static GameProcess StartOutsideEurope(IEnumerable<string> script, params string[] args) =>
+        GameProcess.StartWithScript(new Dictionary<string, string?> { ["LC_ALL"] = "en_US.UTF-8" }, script, args);
 
     /// <summary>Copies the screenshots to the folder named by TESSORIA_SHOTS_DIR, when set, for a person to look at.</summary>
     internal static void KeepScreenshots(GameProcess game, params string[] files)

@@ -415,24 +415,17 @@ public sealed class PresentationTests
         File.WriteAllBytes(Path.Combine(packaged, "gem garden.jpg"), [1, 2, 3]);
         using var bed = new HouseAdsBed("", "http://127.0.0.1:9/", ["puzzle"]);
         AppPaths.SetDataDir(Path.Combine(folder.Path, "data"));
-        try
-        {
-            bed.adapter.carpetaPaquete = Path.Combine(folder.Path, "packaged");
-            bed.adapter.campanyas = [new OvCampanya("A", 1, [new OvRecurso("r", "promo/gem garden.html", "Interstitial", "Android")])];
+        bed.adapter.carpetaPaquete = Path.Combine(folder.Path, "packaged");
+        bed.adapter.campanyas = [new OvCampanya("A", 1, [new OvRecurso("r", "promo/gem garden.html", "Interstitial", "Android")])];
 
-            bed.adapter.mostrarInterstitial(0);
-            bed.Settle();
+        bed.adapter.mostrarInterstitial(0);
+        bed.Settle();
 
-            var copy = Path.Combine(folder.Path, "data", "houseads", "promo", "gem garden.html");
-            Assert.True(File.Exists(copy));
-            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.ChangeExtension(copy, ".jpg")));
-            var url = HouseAdsBed.View(bed.adapter.webViewInter)!.url;
-            Assert.StartsWith("file://" + copy.Replace(" ", "%20", StringComparison.Ordinal) + "?enviar_eventos=true&", url, StringComparison.Ordinal);
-            Assert.True(bed.adapter.interAbierto);
-        }
-        finally
-        {
-            AppPaths.ResetDataDir();
-        }
+        var copy = Path.Combine(folder.Path, "data", "houseads", "promo", "gem garden.html");
+        Assert.True(File.Exists(copy));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.ChangeExtension(copy, ".jpg")));
+        var url = HouseAdsBed.View(bed.adapter.webViewInter)!.url;
+        Assert.StartsWith("file://" + copy.Replace(" ", "%20", StringComparison.Ordinal) + "?enviar_eventos=true&", url, StringComparison.Ordinal);
+        Assert.True(bed.adapter.interAbierto);
     }
 }

@@ -13,6 +13,7 @@ using Tessoria.Puzzle.Checking;
 namespace Tessoria.Tests.LevelMaker;
 
 /// <summary>The level maker in a real window: a fresh grid added, cut and stored through the engine's input path.</summary>
+[Collection(WindowTests.Name)]
 public sealed class LevelMakerWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

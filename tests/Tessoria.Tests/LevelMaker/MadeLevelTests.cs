@@ -131,6 +131,9 @@ public sealed class MadeLevelTests : IDisposable
         verdict.Judge(new GameLevel { positions = "0,0|0,1|", pieces = "0,0-0,0|0,1-4,2|" }, 1, "newer", shown.Add);
         Assert.Empty(shown);
 
+        // The checks run on other threads: their time is the machine's, however many frames pass meanwhile
+        // (tests running side by side can hold them up for longer than a few hundred quick frames).
+        Assert.True(SpinWait.SpinUntil(() => older.IsCompleted && verdict.pending!.IsCompleted, TimeSpan.FromSeconds(30)));
         Assert.True(maker.host.RunUntil(() => older.IsCompleted && verdict.pending!.IsCompleted && shown.Count > 0, 10f));
         maker.host.Run(0.1f);
         Assert.Equal(["sound, 1 solution"], shown);

@@ -55,10 +55,11 @@ public sealed class KeyboardPlayAllLevelsTests(ITestOutputHelper output)
     [Fact]
     public void Every_shipped_level_and_a_week_of_daily_puzzles_are_finished_by_keys_alone()
     {
+        // The resource folder is the host's.
+        var host = new HeadlessHost();
         var levels = ShippedLevels();
         Assert.True(levels.Count >= 240, "only " + levels.Count + " level files found");
-        var host = new HeadlessHost();
-        SceneManager.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build);
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         var errors = new List<string>();
         void OnLog(LogLevel level, string message)
         {

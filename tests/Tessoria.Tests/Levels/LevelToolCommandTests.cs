@@ -4,9 +4,11 @@ using Tessoria.Puzzle.Checking;
 using Tessoria.Puzzle.Generation;
 using Tessoria.Puzzle.Rating;
 using Tessoria.Puzzle.Solver;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Levels;
 
+[Collection(ProcessWideTests.Name)]
 public sealed class LevelToolCommandTests
 {
     private static (int code, string output) Run(params string[] args)

@@ -6,7 +6,7 @@ using Tessoria.Game.UI.Flow;
 
 namespace Tessoria.Tests.Progress;
 
-public sealed class ActionTimeTests : IDisposable
+public sealed class ActionTimeTests
 {
     private DateTime now = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
 
@@ -15,8 +15,6 @@ public sealed class ActionTimeTests : IDisposable
         new HeadlessHost();
         DeviceClock.Override(() => now);
     }
-
-    public void Dispose() => DeviceClock.Override(null);
 
     [Fact]
     public void The_clock_counts_local_seconds_and_days_from_1970()

@@ -38,21 +38,14 @@ public sealed class AppPathsTests
     {
         new HeadlessHost();
         using var folder = new TempFolder();
-        try
-        {
-            AppPaths.SetDataDir(folder.Path);
+        AppPaths.SetDataDir(folder.Path);
 
-            Assert.Equal(folder.File(AppPaths.PrefsFileName), AppPaths.PrefsFile);
-            Assert.Equal(folder.File(AppPaths.LogFileName), AppPaths.LogFile);
-            PlayerPrefs.Load(AppPaths.PrefsFile);
-            PlayerPrefs.SetInt("a", 1);
-            PlayerPrefs.Save();
-            Assert.True(File.Exists(folder.File(AppPaths.PrefsFileName)));
-        }
-        finally
-        {
-            AppPaths.ResetDataDir();
-        }
+        Assert.Equal(folder.File(AppPaths.PrefsFileName), AppPaths.PrefsFile);
+        Assert.Equal(folder.File(AppPaths.LogFileName), AppPaths.LogFile);
+        PlayerPrefs.Load(AppPaths.PrefsFile);
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.Save();
+        Assert.True(File.Exists(folder.File(AppPaths.PrefsFileName)));
     }
 
     [Theory]

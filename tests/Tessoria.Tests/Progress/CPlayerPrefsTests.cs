@@ -115,7 +115,7 @@ public sealed class CPlayerPrefsTests
 
         CPlayerPrefs.setSalt(12345);
         Assert.Equal(-1, CPlayerPrefs.GetInt("coins", -1));
-        CPlayerPrefs.Reset();
+        CPlayerPrefs.setSalt(CPlayerPrefs.BuildSalt);
         Assert.Equal(999999, CPlayerPrefs.GetInt("coins", -1));
     }
 

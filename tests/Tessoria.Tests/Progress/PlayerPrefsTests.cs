@@ -50,14 +50,7 @@ public sealed class PlayerPrefsTests
 
         PlayerPrefs.SetInt("at_quit", 3);
         PlayerPrefs.DeleteKey("saved");
-        try
-        {
-            Application.Quit();
-        }
-        finally
-        {
-            Application.ResetQuit();
-        }
+        Application.Quit();
         PlayerPrefs.UseFolder(folder.Path);
         Assert.Equal(3, PlayerPrefs.GetInt("at_quit"));
         Assert.False(PlayerPrefs.HasKey("saved"));

@@ -6,6 +6,7 @@ using Tessoria.Engine.Rendering;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Puzzle;
 
@@ -14,6 +15,7 @@ namespace Tessoria.Tests.Puzzle;
 /// input path lands on the board. Where to press and where to let go is measured on the headless host at
 /// the window's size, and the same drag is played there first.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class PuzzleWindowTests
 {
     private const int WIDTH = 540;
@@ -29,7 +31,7 @@ public sealed class PuzzleWindowTests
         var host = new HeadlessHost(WIDTH, HEIGHT);
         GameState.chosenWorld = 1;
         GameState.chosenLevel = 1;
-        SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Step();
         var region = TileRegion.instance!;

@@ -6,6 +6,7 @@ using Tessoria.Engine.Storage;
 using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.Scenes;
+using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Puzzle;
@@ -14,6 +15,7 @@ namespace Tessoria.Tests.Puzzle;
 /// With the shape marks on, the pieces of the largest level are told apart in a greyscale picture of the real
 /// window: every piece tile's symbol is found again by its shape alone.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class ShapeMarkWindowTests(ITestOutputHelper output)
 {
     private sealed record Mark(int piece, int symbol, Vector2 centre, int size, float shown);
@@ -26,7 +28,7 @@ public sealed class ShapeMarkWindowTests(ITestOutputHelper output)
         Utils.ReceiveGift(world, level);
         GameState.chosenWorld = world;
         GameState.chosenLevel = level;
-        SceneManager.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build);
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
         host.LoadScene(GameSetup.GAME);
         host.Run(1f);
         var camera = Camera.main!;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.UI;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 
+[Collection(WindowTests.Name)]
 public sealed class AppIconTests
 {
     [Theory]

@@ -6,10 +6,12 @@ using Tessoria.Game.UI;
 using Tessoria.Release;
 using Tessoria.Tests.Engine.Web;
 using Tessoria.Tests.HouseAds;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Release;
 
 /// <summary>The players' Linux archive, unpacked as a player would and run where no .NET is installed.</summary>
+[Collection(WindowTests.Name)]
 public sealed class ReleaseArchiveTests
 {
     [WindowFact(NeedsXprop = true)]

@@ -17,7 +17,6 @@ public sealed class ButtonClickTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

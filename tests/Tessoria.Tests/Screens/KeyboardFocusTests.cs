@@ -20,7 +20,6 @@ public sealed class KeyboardFocusTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetQuit();
         game.Dispose();
     }
 

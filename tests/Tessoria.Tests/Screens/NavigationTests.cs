@@ -16,8 +16,6 @@ public sealed class NavigationTests : IDisposable
 
     public void Dispose()
     {
-        DeploymentSettings.Current = DeploymentSettings.Parse("{}", out _);
-        Application.ResetQuit();
         game.Dispose();
     }
 

@@ -57,7 +57,7 @@ public sealed class PlacedComponentTests
         {
             var host = new HeadlessHost();
             PlayerPrefs.UseFolder(folder.Path);
-            GameSetup.RegisterScenes();
+            TessoriaGame.Start();
             host.LoadScene(index);
             host.Run(1f);
             foreach (var root in SceneManager.activeScene.GetRootGameObjects().Concat(host.Runtime.Scenes.Persistent.GetRootGameObjects()))

@@ -23,7 +23,7 @@ public sealed class SceneControllerScriptTests : IDisposable
     public SceneControllerScriptTests()
     {
         PlayerPrefs.UseFolder(folder.Path);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
     }
 
     public void Dispose()

@@ -16,8 +16,12 @@ public sealed class SceneFlowTests
 
     public SceneFlowTests()
     {
-        SceneManager.Register(0, "First", () => Build("First"));
-        SceneManager.Register(1, "Second", () => Build("Second"));
+        // Registered as the game registers its own: the long-lived objects come with the first scene loaded.
+        TessoriaGame.Start(scenes: game =>
+        {
+            game.Register(0, "First", () => Build("First"));
+            game.Register(1, "Second", () => Build("Second"));
+        });
     }
 
     private static void Build(string name)
@@ -26,7 +30,6 @@ public sealed class SceneFlowTests
         cam.backgroundColor = Color.white;
         var controller = new GameObject("Controller").AddComponent<PlainController>();
         controller.sceneName = name;
-        controller.gameMaster = GameMaster.Create;
     }
 
     private static bool Covered => ScreenFader.instance!.overlay!.enabled && ScreenFader.instance.overlay.fadeAlpha > 0.99f;

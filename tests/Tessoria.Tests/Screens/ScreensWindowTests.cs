@@ -8,6 +8,7 @@ using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Screens;
 
@@ -15,6 +16,7 @@ namespace Tessoria.Tests.Screens;
 /// The game in a real window, from the home screen to a finished level 1, through the engine's input path.
 /// Where to press and drag is found by playing the same steps on the headless host at the window's size.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class ScreensWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

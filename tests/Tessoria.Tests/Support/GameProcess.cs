@@ -94,11 +94,15 @@ public sealed class GameProcess : IDisposable
     /// <summary>As <see cref="StartWithScript"/> with no display (for scripts the game must refuse).</summary>
     public static GameProcess StartWithScriptWithoutDisplay(IEnumerable<string> script, params string[] args) => WithScript(script, args, false);
 
-    private static GameProcess WithScript(IEnumerable<string> script, string[] args, bool needsDisplay)
+    /// <summary>As <see cref="StartWithScript"/> with these environment variables (a null value removes one).</summary>
+    public static GameProcess StartWithScript(IReadOnlyDictionary<string, string?> environment, IEnumerable<string> script, params string[] args) =>
+        WithScript(script, args, true, environment);
+
+    private static GameProcess WithScript(IEnumerable<string> script, string[] args, bool needsDisplay, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dir = NewWorkDir();
         File.WriteAllLines(Path.Combine(dir, "input.script"), script);
-        return new GameProcess(dir, ["--script", "input.script", .. args], needsDisplay);
+        return new GameProcess(dir, ["--script", "input.script", .. args], needsDisplay, environment);
     }
 
     /// <summary>A path in the work folder.</summary>

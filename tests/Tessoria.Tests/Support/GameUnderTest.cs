@@ -49,7 +49,7 @@ internal sealed class GameUnderTest : IDisposable
         var started = new HeadlessHost(width, height);
         PlayerPrefs.UseFolder(folder.Path);
         DeviceClock.Override(() => now);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         return started;
     }
 
@@ -131,7 +131,8 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
-        DeviceClock.Override(null);
+        host.Enter();
+        host.End();
         folder.Dispose();
     }
 }

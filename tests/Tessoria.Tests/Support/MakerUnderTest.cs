@@ -18,14 +18,12 @@ namespace Tessoria.Tests.Support;
 internal sealed class MakerUnderTest : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string previousResources;
     public readonly GameUnderTest game;
     public readonly LogCapture log = new();
 
     public MakerUnderTest(int width = 720, int height = 1280)
     {
         game = new GameUnderTest(width, height);
-        previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder.Path, "Resources");
         LevelFolder.Directory = levelsDir;
         Directory.CreateDirectory(levelsDir);
@@ -115,8 +113,6 @@ internal sealed class MakerUnderTest : IDisposable
     {
         log.Dispose();
         game.Dispose();
-        Resources.Root = previousResources;
-        GameOptions.Current = new GameOptions();
         folder.Dispose();
     }
 }

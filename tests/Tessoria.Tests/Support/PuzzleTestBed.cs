@@ -28,7 +28,6 @@ internal sealed class PuzzleTestBed : IDisposable
     public const int WORLD = 9;
 
     private readonly string folder;
-    private readonly string previousResources;
 
     public readonly HeadlessHost host;
     public readonly List<string> errors = new();
@@ -38,17 +37,15 @@ internal sealed class PuzzleTestBed : IDisposable
         host = new HeadlessHost(width, height);
         folder = Path.Combine(Path.GetTempPath(), "tessoria-puzzle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        previousResources = Resources.Root;
         Resources.Root = Path.Combine(folder, "Resources");
         PlayerPrefs.UseFolder(Path.Combine(folder, "data"));
         Log.Written += OnLog;
-        SceneManager.Register(GameSetup.GAME, "Game", GameScene.Build);
+        TessoriaGame.Start(scenes: game => game.Register(GameSetup.GAME, GameScene.NAME, GameScene.Build));
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Resources.Root = previousResources;
         PlayerPrefs.UseMemory();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }

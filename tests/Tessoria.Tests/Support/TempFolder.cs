@@ -1,3 +1,4 @@
+using Tessoria.Engine.Core;
 using Tessoria.Engine.Storage;
 
 namespace Tessoria.Tests.Support;
@@ -14,7 +15,7 @@ internal sealed class TempFolder : IDisposable
     public void Dispose()
     {
         // Unsaved changes would otherwise be written back into the removed folder when the process ends.
-        if (PlayerPrefs.FilePath?.StartsWith(Path, StringComparison.Ordinal) == true) PlayerPrefs.UseMemory();
+        if (Runtime.CurrentOrNull != null && PlayerPrefs.FilePath?.StartsWith(Path, StringComparison.Ordinal) == true) PlayerPrefs.UseMemory();
         try
         {
             Directory.Delete(Path, recursive: true);

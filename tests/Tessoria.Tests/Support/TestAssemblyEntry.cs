@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessoria.Engine.Core;
+using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
 using Tessoria.Engine.Storage;
+using Tessoria.Engine.Timing;
 
 namespace Tessoria.Tests.Support;
 
@@ -21,6 +23,8 @@ public static class TestAssemblyEntry
 
     public static int Main(string[] args)
     {
+        // The child is a process of its own with one engine, as the game is; its preferences are the data folder's.
+        Runtime.MakeCurrent(new Runtime(new ManualClock(), new ScriptedInput(), 1, 1));
         if (args.Length == 1 && args[0] == SoakCommand) return Soak();
         if (args.Length == 1 && args[0] == UnsavedExitCommand) return ExitWithUnsavedChange();
         return 0;

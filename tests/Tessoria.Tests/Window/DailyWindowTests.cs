@@ -8,6 +8,7 @@ using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle.Generation;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -16,6 +17,7 @@ namespace Tessoria.Tests.Window;
 /// ringed; today's puzzle, opened with --daily, is solved by drags and the completion dialog shows. Where
 /// to click and drag is measured on the headless host at the window's size, on the same date.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class DailyWindowTests
 {
     private const int WIDTH = 540;
@@ -35,7 +37,7 @@ public sealed class DailyWindowTests
             // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
             var today = DailyProgress.Today();
-            GameSetup.RegisterScenes();
+            TessoriaGame.Start();
             host.LoadScene(GameSetup.HOME);
             host.Step();
             button = host.ScreenPointOf(GameObject.Find("Daily")!.transform);
@@ -69,7 +71,7 @@ public sealed class DailyWindowTests
             // The host first: starting it puts back the system clock, which an earlier test may have moved.
             var host = new HeadlessHost(WIDTH, HEIGHT);
             today = DailyProgress.Today();
-            GameSetup.RegisterScenes();
+            TessoriaGame.Start();
             GameState.daily = today;
             host.LoadScene(GameSetup.GAME);
             DailyWait.UntilOnBoard(host);

@@ -4,6 +4,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Rendering;
 using Tessoria.Game.Scenes;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -11,6 +12,7 @@ namespace Tessoria.Tests.Window;
 /// The demo scene in a real window: where things should be is measured by building the same scene on the
 /// headless host at the window's size, and the window's screenshots must show the scene's colours there.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class DemoWindowTests
 {
     private sealed record Layout(Vector2 Button, Vector2 MoverStart, Vector2 MoverEnd, Vector2[] Honeycomb, Vector2[] Strip, string CounterAfterClick);
@@ -19,7 +21,7 @@ public sealed class DemoWindowTests
     private static Layout Measure(int width, int height)
     {
         var host = new HeadlessHost(width, height);
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.DEMO);
         Transform Find(string name) => (GameObject.Find(name) ?? throw new InvalidOperationException(name + " is not in the demo")).transform;
         var honeycomb = Enumerable.Range(0, DemoScene.Honeycomb.Length).Select(i => host.ScreenPointOf(Find("Hex" + i))).ToArray();

@@ -1,7 +1,9 @@
 using Tessoria.Tests.Engine;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
+[Collection(WindowTests.Name)]
 public sealed class FontFallbackWindowTests
 {
     [WindowFact]

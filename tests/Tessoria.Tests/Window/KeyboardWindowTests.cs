@@ -1,12 +1,15 @@
+using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Game.Puzzle;
 using Tessoria.Puzzle;
 using Tessoria.Puzzle.Solver;
+using Tessoria.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tessoria.Tests.Window;
 
 /// <summary>Levels finished in a real window by real key events alone, from a solution the solver finds.</summary>
+[Collection(WindowTests.Name)]
 public sealed class KeyboardWindowTests(ITestOutputHelper output)
 {
     /// <summary>The X key names of the engine keys a keyboard player uses in a level.</summary>
@@ -21,6 +24,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
     [WindowFact(NeedsXdotool = true)]
     public void A_few_levels_are_finished_in_the_window_by_key_taps_alone()
     {
+        // The levels are read as the game reads them, on a host of the test's own.
+        new HeadlessHost();
         foreach (var (world, level) in new[] { (1, 10), (2, 24), (4, 60) })
         {
             var data = GameLevel.Load(world, level)!.Parse(LevelPath.Name(world, level));

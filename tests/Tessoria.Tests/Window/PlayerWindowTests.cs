@@ -7,6 +7,7 @@ using Tessoria.Game.Progress;
 using Tessoria.Game.Puzzle;
 using Tessoria.Game.UI.Dialogs;
 using Tessoria.Puzzle;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -15,6 +16,7 @@ namespace Tessoria.Tests.Window;
 /// drag made of pointer warps from xdotool, and progress that reaches the disk when the window loses focus,
 /// when the process is asked to stop, and before a kill right after a level is finished.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class PlayerWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

@@ -1,6 +1,8 @@
+using Tessoria.Tests.Support;
 namespace Tessoria.Tests.Window;
 
 /// <summary>The game's sounds in a real window: made after the first frame, and the home screen's track then starts.</summary>
+[Collection(WindowTests.Name)]
 public sealed class SoundStartWindowTests
 {
     [WindowFact]

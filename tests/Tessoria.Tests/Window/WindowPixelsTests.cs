@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
@@ -8,6 +9,7 @@ namespace Tessoria.Tests.Window;
 /// screenshot of the same frame: at start, with a dialog open, after each scene load and after a resize.
 /// The back buffer alone can be right while the window shows a stale, cut picture.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class WindowPixelsTests
 {
     private sealed record Route(Vector2 play, Vector2 world1, Vector2 level1);

@@ -2,10 +2,12 @@ using System.Globalization;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Storage;
 using Tessoria.Game.Progress;
+using Tessoria.Tests.Support;
 
 namespace Tessoria.Tests.Window;
 
 /// <summary>The window opens to fit the player's screen and comes back where it was left.</summary>
+[Collection(WindowTests.Name)]
 public sealed class WindowPlaceWindowTests
 {
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -27,7 +27,8 @@ public sealed class Music : Behaviour
     private const float FADE_INTERVAL = 0.1f;
     private const float SILENT = 0.1f;
 
-    public static Music? instance;
+    public static Music? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<Music?> instanceSlot = new();
 
     public AudioSource? audioSource;
 

@@ -34,7 +34,8 @@ public sealed class Sound : Behaviour
     /// <summary>Seconds (real time) an effect asked for before its clip was made may wait for it.</summary>
     public const double STILL_TIMELY = 0.3;
 
-    public static Sound? instance;
+    public static Sound? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<Sound?> instanceSlot = new();
 
     public AudioSource? audioSource;
     public AudioSource? loopAudioSource;

@@ -9,7 +9,8 @@ namespace Tessoria.Game.UI.Dialogs;
 /// </summary>
 public sealed class DialogController : Behaviour
 {
-    public static DialogController? instance;
+    public static DialogController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<DialogController?> instanceSlot = new();
 
     public Dialog? current;
 

@@ -5,19 +5,13 @@ namespace Tessoria.Game.UI.Fitting;
 /// <summary>The scene's fitting camera for the user interface; the covers, sizers and margin placers read it.</summary>
 public sealed class UICamera : CCamera
 {
-    private static UICamera? current;
-    private static Runtime? currentRuntime;
+    private static readonly HostSlot<UICamera?> current = new();
 
-    /// <summary>The fitting camera made last in the running engine; null when none lives.</summary>
+    /// <summary>The fitting camera made last in the running host; null when none lives.</summary>
     public static UICamera? instance
     {
-        // A camera of an engine that has since been replaced (a finished headless run) is not this run's.
-        get => current.IsAlive() && ReferenceEquals(currentRuntime, Runtime.Current) ? current : null;
-        private set
-        {
-            current = value;
-            currentRuntime = value == null ? null : Runtime.Current;
-        }
+        get => current.Value.IsAlive() ? current.Value : null;
+        private set => current.Value = value;
     }
 
     protected override void Awake()
@@ -28,6 +22,6 @@ public sealed class UICamera : CCamera
 
     protected override void OnDestroy()
     {
-        if (current == this) instance = null;
+        if (current.Value == this) instance = null;
     }
 }

@@ -5,15 +5,11 @@ using Tessoria.Game.UI.Audio;
 namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
-/// Base of every scene's controller: makes the persistent root when the scene is the first, turns on the
-/// enciphered store, counts the scene entry, on start flushes the store and asks for the scene's music, and
+/// Base of every scene's controller: turns on the enciphered store, counts the scene entry, on start flushes the store and asks for the scene's music, and
 /// flushes the store again whenever the application pauses or resumes.
 /// </summary>
 public abstract class BaseController : Behaviour
 {
-    /// <summary>Builds the persistent root when none exists yet.</summary>
-    public Func<GameMaster>? gameMaster;
-
     public string sceneName = "";
 
     public Music.Type music = Music.Type.None;
@@ -23,7 +19,6 @@ public abstract class BaseController : Behaviour
 
     protected override void Awake()
     {
-        if (!GameMaster.instance.IsAlive() && gameMaster != null) gameMaster();
         CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
         numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
     }

@@ -5,7 +5,8 @@ namespace Tessoria.Game.UI.Flow;
 /// <summary>Publishes the game configuration it carries.</summary>
 public sealed class ConfigController : Behaviour
 {
-    public static ConfigController? instance;
+    public static ConfigController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<ConfigController?> instanceSlot = new();
 
     public GameConfig config = GameConfig.Default();
 

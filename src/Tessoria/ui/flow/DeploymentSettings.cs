@@ -1,3 +1,5 @@
+using Tessoria.Engine.Core;
+
 namespace Tessoria.Game.UI.Flow;
 
 /// <summary>
@@ -12,16 +14,23 @@ public sealed class DeploymentSettings
     public const string PRIVACY_POLICY_KEY = "privacyPolicyUrl";
     public const string SETTINGS_HOST_KEY = "settingsDocumentHost";
 
-    private static DeploymentSettings? current;
+    private static DeploymentSettings? current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly HostSlot<DeploymentSettings?> currentSlot = new();
 
     public string storeHost = "";
     public string privacyPolicyUrl = "";
     public string settingsDocumentHost = "";
 
-    /// <summary>The settings beside the executable, read once.</summary>
+    /// <summary>The settings beside the executable, read once a host.</summary>
     public static DeploymentSettings Current
     {
-        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, FILE_NAME), out currentProblem);
+        get
+        {
+            if (current != null) return current;
+            current = Load(Path.Combine(AppContext.BaseDirectory, FILE_NAME), out var problem);
+            currentProblem = problem;
+            return current;
+        }
         set
         {
             current = value;
@@ -29,7 +38,8 @@ public sealed class DeploymentSettings
         }
     }
 
-    private static string? currentProblem;
+    private static string? currentProblem { get => currentProblemSlot.Value; set => currentProblemSlot.Value = value; }
+    private static readonly HostSlot<string?> currentProblemSlot = new();
 
     /// <summary>Why the settings beside the executable could not be read; null when they could.</summary>
     public static string? CurrentProblem()

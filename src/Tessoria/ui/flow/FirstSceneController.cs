@@ -10,7 +10,8 @@ namespace Tessoria.Game.UI.Flow;
 /// panel or else asks to quit.</summary>
 public sealed class FirstSceneController : Behaviour
 {
-    public static FirstSceneController? instance;
+    public static FirstSceneController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<FirstSceneController?> instanceSlot = new();
 
     /// <summary>The side panel whose settings panel the back key closes before it asks to quit.</summary>
     public splashScript? sidePanel;

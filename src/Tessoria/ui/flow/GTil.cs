@@ -34,7 +34,8 @@ public static class GTil
     /// The server the document is read from. Null: the deployment settings' host is used; empty (there or
     /// here): no request is made.
     /// </summary>
-    public static string? host;
+    public static string? host { get => hostSlot.Value; set => hostSlot.Value = value; }
+    private static readonly HostSlot<string?> hostSlot = new();
 
     /// <summary>The document's address on the configured server, or null when no server is set.</summary>
     public static string? Address

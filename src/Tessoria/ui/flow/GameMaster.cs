@@ -11,7 +11,8 @@ namespace Tessoria.Game.UI.Flow;
 /// </summary>
 public sealed class GameMaster : Behaviour
 {
-    public static GameMaster? instance;
+    public static GameMaster? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<GameMaster?> instanceSlot = new();
 
     protected override void Awake()
     {
@@ -31,7 +32,7 @@ public sealed class GameMaster : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>The persistent root's template: a fresh tree with every long-lived player on it.</summary>
+    /// <summary>The persistent root's template: a fresh tree with every long-lived player on it (the game builds it once a host).</summary>
     public static GameMaster Create()
     {
         // Built inactive so that nothing wakes before the whole tree is there; a second copy then removes itself whole.
@@ -45,8 +46,6 @@ public sealed class GameMaster : Behaviour
         Music.Create(root.transform);
         ScreenFader.Create(root.transform);
         root.SetActive(true);
-        // The ad framework starts with the first scene, beside the persistent root.
-        FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
         return master;
     }
 }

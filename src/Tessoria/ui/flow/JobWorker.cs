@@ -6,7 +6,8 @@ namespace Tessoria.Game.UI.Flow;
 /// <summary>Hooks for outside services (store links, banners, scene entries) and the leaderboard total of coin credits.</summary>
 public sealed class JobWorker : Behaviour
 {
-    public static JobWorker? instance;
+    public static JobWorker? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<JobWorker?> instanceSlot = new();
 
     public event Action? onLink2Store;
 

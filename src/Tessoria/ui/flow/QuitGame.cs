@@ -6,7 +6,8 @@ namespace Tessoria.Game.UI.Flow;
 /// <summary>Asks the player before the game quits.</summary>
 public sealed class QuitGame : Behaviour
 {
-    public static QuitGame? instance;
+    public static QuitGame? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<QuitGame?> instanceSlot = new();
 
     protected override void Awake() => instance = this;
 

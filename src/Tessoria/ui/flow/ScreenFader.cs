@@ -19,7 +19,8 @@ public sealed class ScreenFader : Behaviour
     public const string OUT_STATE = "ScreenFader_Out";
     public const string IN_STATE = "ScreenFader_In";
 
-    public static ScreenFader? instance;
+    public static ScreenFader? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostSlot<ScreenFader?> instanceSlot = new();
 
     public Animator? animator;
     public Image? overlay;

@@ -4,7 +4,7 @@ using Tessoria.Engine.Platform;
 
 namespace Tessoria.Tests.Engine.Net;
 
-public sealed class UrlOpenerTests : IDisposable
+public sealed class UrlOpenerTests
 {
     private readonly List<ProcessStartInfo> launched = new();
 
@@ -13,8 +13,6 @@ public sealed class UrlOpenerTests : IDisposable
         new HeadlessHost();
         UrlOpener.launcher = launched.Add;
     }
-
-    public void Dispose() => UrlOpener.launcher = null;
 
     [Theory]
     [InlineData("file:///etc/passwd")]

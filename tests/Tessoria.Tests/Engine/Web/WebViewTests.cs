@@ -12,6 +12,7 @@ using Tessoria.Engine.Web.Chromium;
 namespace Tessoria.Tests.Engine.Web;
 
 /// <summary>The web view on a real Chromium, with pages from a server on 127.0.0.1.</summary>
+[Collection(ProcessWideTests.Name)]
 public sealed class WebViewTests
 {
     // A page in one flat colour with a link over its upper half and a message of its own once loaded.
@@ -43,9 +44,11 @@ public sealed class WebViewTests
             .Replace("tessoriaPost('hello from the page')", "window.open('/opened')", StringComparison.Ordinal), "text/html; charset=utf-8"));
     });
 
-    private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0)
+    private static (HeadlessHost host, WebView view, Recorder seen) Open(int width = 400, int height = 600, int top = 0, IWebEngine? engine = null)
     {
         var host = new HeadlessHost(width, height);
+        // The engine the host's pages open on, when not the process's browser.
+        if (engine != null) WebEngine.Current = engine;
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.orthographicSize = height / 200f;
         var view = WebView.Create("page");
@@ -325,19 +328,19 @@ public sealed class WebViewTests
         host.Step();
     }
 
-    /// <summary>Runs the test with the engine on another executable, a fresh engine, and puts both back after.</summary>
+    /// <summary>
+    /// Runs the test with a fresh engine on another executable, and puts the executable back after; the test
+    /// makes the engine its host's once it has the host.
+    /// </summary>
     private static void WithExecutable(string executable, Action<ChromiumWebEngine> test)
     {
         var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
-        var engine = WebEngine.Current;
         Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, executable);
         var other = new ChromiumWebEngine();
-        WebEngine.Current = other;
         try { test(other); }
         finally
         {
             other.Shutdown();
-            WebEngine.Current = engine;
             Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
         }
     }
@@ -357,7 +360,7 @@ public sealed class WebViewTests
         WithExecutable(Script(folder, "echo 'cannot open display' >&2; exit 1"), engine =>
         {
             using var log = new LogCapture();
-            var (host, view, seen) = Open();
+            var (host, view, seen) = Open(engine: engine);
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => seen.errors.Count > 0, 40);
 
@@ -376,7 +379,7 @@ public sealed class WebViewTests
         using var folder = new TempFolder();
         WithExecutable(Script(folder, "exec sleep 300"), engine =>
         {
-            var (host, view, _) = Open();
+            var (host, view, _) = Open(engine: engine);
             view.LoadURL("http://127.0.0.1:9/a");
             NetPump.StepUntil(host, () => engine.BrowserProcessId != 0, 10);
             var pid = engine.BrowserProcessId;
@@ -394,13 +397,11 @@ public sealed class WebViewTests
     public void Without_a_browser_every_load_fails_and_one_line_says_what_to_install()
     {
         var named = Environment.GetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable);
-        var engine = WebEngine.Current;
         Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, "/nonexistent/chromium");
-        WebEngine.Current = new ChromiumWebEngine();
         try
         {
             using var log = new LogCapture();
-            var (host, first, seen) = Open();
+            var (host, first, seen) = Open(engine: new ChromiumWebEngine());
             var second = WebView.Create("second");
             var errors = new List<string>();
             second.Init(null, errors.Add, null);
@@ -416,7 +417,6 @@ public sealed class WebViewTests
         }
         finally
         {
-            WebEngine.Current = engine;
             Environment.SetEnvironmentVariable(ChromiumWebEngine.ExecutableVariable, named);
         }
     }

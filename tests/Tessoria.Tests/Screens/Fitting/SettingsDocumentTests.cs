@@ -28,7 +28,6 @@ public sealed class SettingsDocumentTests : IDisposable
 
     public void Dispose()
     {
-        GTil.host = null;
         server.Dispose();
         PlayerPrefs.UseMemory();
         Directory.Delete(folder, recursive: true);
@@ -135,7 +134,7 @@ public sealed class SettingsDocumentTests : IDisposable
     public void The_game_fetches_the_document_after_each_scene_change_and_draws_the_fader_with_the_new_camera()
     {
         document = "{\"ba\":\"z\"}";
-        GameSetup.RegisterScenes();
+        TessoriaGame.Start();
         host.LoadScene(GameSetup.HOME);
         host.Run(0.5f);
         var before = server.RequestsSeen().Count;

@@ -1,0 +1,95 @@
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.AdFramework.Consent;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Storage;
+using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
+using Tessoria.Game.UI.Flow;
+
+namespace Tessoria;
+
+/// <summary>
+/// The game put together: the one place that builds what lives for the whole run. The host makes it once
+/// at start (the window game in its program, each headless host in its test fixture), then loads the
+/// first scene. Class-wide accessors such as <see cref="GameMaster.instance"/> or
+/// <see cref="PubliController.publiController"/> read what it built from the running host.
+/// </summary>
+public sealed class TessoriaGame
+{
+    private static readonly HostSlot<TessoriaGame?> running = new();
+
+    private TessoriaGame(GameOptions options) => this.options = options;
+
+    /// <summary>The game of the running host; an error when the host started none.</summary>
+    public static TessoriaGame Current => running.Value
+        ?? throw new InvalidOperationException("no game was started on this host: make one with TessoriaGame.Start before loading its scenes");
+
+    /// <summary>The options of this run.</summary>
+    public readonly GameOptions options;
+
+    /// <summary>The root kept across scene loads (configuration, job hooks, sound, music, fader); null until the first scene loads.</summary>
+    public GameMaster? master { get; private set; }
+
+    public Sound? sound { get; private set; }
+
+    public Music? music { get; private set; }
+
+    public ScreenFader? fader { get; private set; }
+
+    /// <summary>The ad manager; null while no scene has loaded or when ads are off (no ads server set).</summary>
+    public PubliController? ads { get; private set; }
+
+    /// <summary>The install registrar of the ad framework.</summary>
+    public OvAnaliticaController? registrar { get; private set; }
+
+    /// <summary>The consent popup, prepared once the ad manager has started its networks.</summary>
+    public OvGDPRPopup? consent { get; private set; }
+
+    /// <summary>
+    /// Starts the game on the running host: the options of the run, then the scenes (every scene of the
+    /// build, or those <paramref name="scenes"/> registers). What lives across scene loads is built when the
+    /// first scene loads, so that what a fixture sets up between start and first load (settings,
+    /// preferences, a clock) is what it sees.
+    /// </summary>
+    public static TessoriaGame Start(GameOptions? options = null, Action<TessoriaGame>? scenes = null)
+    {
+        if (running.Value != null) throw new InvalidOperationException("a game was already started on this host");
+        var game = new TessoriaGame(options ?? GameOptions.Current);
+        running.Value = game;
+        GameOptions.Current = game.options;
+        if (scenes != null) scenes(game);
+        else GameSetup.RegisterScenes(game.Scene);
+        return game;
+    }
+
+    /// <summary>A scene's builder as this game registers it: the long-lived objects are there before the scene's own.</summary>
+    public Action Scene(Action build) => () =>
+    {
+        BuildLongLived();
+        build();
+    };
+
+    /// <summary>Registers a scene of this game (see <see cref="Scene"/>).</summary>
+    public void Register(int buildIndex, string name, Action build) => SceneManager.Register(buildIndex, name, Scene(build));
+
+    /// <summary>
+    /// Builds, once a host, every service that outlives scene loads, in this order: the preferences (values
+    /// of every type but double go through the cipher) and the game state with its hint credits; the
+    /// persistent root with the configuration and job hooks, the sound, the music, the screen fader; then
+    /// the ad framework when an ads server is set, the install registrar and the consent popup. The dialogs
+    /// are each scene's own (its dialog layer).
+    /// </summary>
+    private void BuildLongLived()
+    {
+        if (master.IsAlive()) return;
+        CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
+        _ = GameState.hint;
+        master = GameMaster.Create();
+        sound = Sound.instance;
+        music = Music.instance;
+        fader = ScreenFader.instance;
+        ads = AdsSetup.Build(AdsSettings.Current);
+        (registrar, consent) = FrameworkSetup.Build(ads);
+    }
+}
