@@ -61,6 +61,12 @@ internal static class ShotPlans
             return 2;
         }
         Directory.CreateDirectory(outDir);
+        var clock = new ManualClock();
+        var driver = new ShotDriver(clock, plan) { outDir = outDir };
+        // The window's engine state, made first as the game's program makes it: the data folder, the log,
+        // the device's clock and the options are kept in it.
+        var runtime = new Runtime(clock, driver, WIDTH, HEIGHT);
+        Runtime.MakeCurrent(runtime);
         using var data = new TempFolder();
         AppPaths.SetDataDir(data.Path);
         Log.ToConsole = false;
@@ -77,11 +83,6 @@ internal static class ShotPlans
             Console.Error.WriteLine(levels + " must be empty: the captures play the game's own levels");
             return 2;
         }
-        var clock = new ManualClock();
-        var driver = new ShotDriver(clock, plan) { outDir = outDir };
-        // The window's engine state, made first as the game's program makes it: the options are kept in it.
-        var runtime = new Runtime(clock, driver, WIDTH, HEIGHT);
-        Runtime.MakeCurrent(runtime);
         GameOptions.Current = GameOptions.Parse(["--levels-dir", levels]);
         Exception? failure = null;
         using (var host = new WindowHost(new WindowOptions { Width = WIDTH, Height = HEIGHT, Clock = clock, Input = driver, QuitAfterFrames = 30_000 }, runtime))
