@@ -51,6 +51,9 @@ public sealed class MainController : BaseController
 
     private bool completeShown;
 
+    /// <summary>Counts replays, so that a finished play's dialog, still waiting for the fade, stays away from the play after it.</summary>
+    private int plays;
+
     // The daily puzzle is made on a worker thread; the board is built on the first frame it is there.
     private bool waitingForDaily;
 
@@ -162,6 +165,7 @@ public sealed class MainController : BaseController
     /// <summary>Sends every placed piece back to the tray and lets the player start over; hints stay.</summary>
     public void Replay()
     {
+        plays++;
         GameState.canPlay = true;
         if (tileRegion.IsAlive())
             foreach (var piece in tileRegion!.pieces)
@@ -207,8 +211,11 @@ public sealed class MainController : BaseController
             CPlayerPrefs.Save();
             Log.Info("level " + world + "-" + level + " finished and saved");
         }
+        var play = plays;
         Timer.Schedule(this, numTile * TileRegion.FADE_SPACING + COMPLETE_DIALOG_DELAY, () =>
         {
+            // Replayed during the fade: the board is in play again.
+            if (play != plays) return;
             if (MakerPlay.active)
             {
                 MakerPlay.Return("finished");

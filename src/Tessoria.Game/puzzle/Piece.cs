@@ -219,7 +219,7 @@ public sealed class Piece : PieceBase
         }
     }
 
-    /// <summary>Hands every shown marker back to the pool.</summary>
+    /// <summary>Hands every shown marker back to the pool; the completion's sparkles in the same layer live on.</summary>
     public void ResetMatchColor()
     {
         var utils = MonoUtils.instance;
@@ -229,7 +229,7 @@ public sealed class Piece : PieceBase
         for (var i = 0; i < holder.childCount; i++)
         {
             var marker = holder.GetChild(i).gameObject;
-            if (marker.activeSelf) pool.Push(marker);
+            if (marker.activeSelf && pool.Owns(marker)) pool.Push(marker);
         }
     }
 

@@ -13,6 +13,12 @@ public sealed class Pooler : Behaviour
 
     private readonly Stack<GameObject> pool = new();
 
+    /// <summary>Every copy this pool made: only those come back to it (the layer they are shown in holds other things too).</summary>
+    private readonly HashSet<GameObject> made = new();
+
+    /// <summary>Whether the object is one of this pool's copies.</summary>
+    public bool Owns(GameObject go) => made.Contains(go);
+
     public GameObject GetPooledObject()
     {
         while (pool.Count > 0)
@@ -23,13 +29,15 @@ public sealed class Pooler : Behaviour
             return go;
         }
         if (pooledObject == null) throw new InvalidOperationException("pooler on " + name + " has no template");
-        var made = pooledObject(transform);
-        made.SetActive(true);
-        return made;
+        var copy = pooledObject(transform);
+        made.Add(copy);
+        copy.SetActive(true);
+        return copy;
     }
 
     public void Push(GameObject go)
     {
+        if (!made.Contains(go)) return;
         go.SetActive(false);
         pool.Push(go);
     }

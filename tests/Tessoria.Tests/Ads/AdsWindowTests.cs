@@ -18,7 +18,7 @@ namespace Tessoria.Tests.Ads;
 /// selection screens, an interstitial over the scene and its dialogs, closed by the back key or its button.
 /// Where to press is measured on the headless host at the window's size, with ads off.
 /// </summary>
-[Collection(WindowTests.Name)]
+[Collection(ProcessWideTests.Name)]
 public sealed class AdsWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

@@ -12,7 +12,7 @@ using Tessoria.Tests.Engine.Web;
 namespace Tessoria.Tests.HouseAds;
 
 /// <summary>The game in a real window with the local ads server: a house interstitial drawn by Chromium under its close button.</summary>
-[Collection(WindowTests.Name)]
+[Collection(ProcessWideTests.Name)]
 public sealed class HouseAdsWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;

@@ -57,6 +57,14 @@ public sealed class DrawnBoardPropertyTests
     {
         public readonly PuzzleTestBed bed = bed;
         public bool down;
+
+        /// <summary>
+        /// Pointer moves, presses or releases were queued since the last frame: the next frame plays them before its
+        /// updates, so a piece may be taken and let go within it, and the board's offer before the frame is not
+        /// the one the hint button met.
+        /// </summary>
+        public bool pointerQueued;
+
         private bool wasComplete;
 
         /// <summary>The board as the level opens: a solved one comes back covered, and play is on.</summary>
@@ -74,14 +82,19 @@ public sealed class DrawnBoardPropertyTests
         {
             var hintsBefore = region.hintPieces.Count;
             var offered = board.NextHint(id => region.hintPieces.Exists(h => h.id == id));
+            var queued = pointerQueued;
+            pointerQueued = false;
             bed.host.Step();
             if (region.hintPieces.Count > hintsBefore)
             {
                 Assert.Equal(hintsBefore + 1, region.hintPieces.Count);
                 var hint = region.hintPieces[^1];
-                Assert.True(offered != null, "a hint was shown that the board did not offer");
-                Assert.Equal(offered.Value.piece, hint.id);
-                Assert.Equal(region.pieces[offered.Value.place].defaultPositions, hint.defaultPositions);
+                if (!queued)
+                {
+                    Assert.True(offered != null, "a hint was shown that the board did not offer");
+                    Assert.Equal(offered.Value.piece, hint.id);
+                    Assert.Equal(region.pieces[offered.Value.place].defaultPositions, hint.defaultPositions);
+                }
             }
             Check();
         }
@@ -225,13 +238,16 @@ public sealed class DrawnBoardPropertyTests
                     input.MoveTo(bed.ScreenOf(pressed.tileCenter.transform.position));
                     input.Press();
                     run.down = true;
+                    run.pointerQueued = true;
                     break;
                 case Act.Drag:
+                    run.pointerQueued = true;
                     input.MoveTo(bed.ScreenOf(run.region.slots.GetAt(step.cell).Value.transform.position - (pressed?.upDelta ?? Vector3.Zero)));
                     break;
                 case Act.Release:
                     if (run.down) input.Release();
                     run.down = false;
+                    run.pointerQueued = true;
                     break;
                 case Act.Key:
                     if (!run.KeepsToTheLevel(Keys[step.key])) break;
@@ -253,7 +269,7 @@ public sealed class DrawnBoardPropertyTests
         // A piece still taken from the keys goes back where it came from.
         if (GameObject.FindObjectOfType<KeyboardPlay>()?.held != null) run.Press(Key.Escape);
         for (var t = 0f; t < 10f && run.region.pieces.Exists(p => p.status is Piece.Status.OnTween or Piece.Status.Dragging); t += 1f / 60f) run.Frame();
-        Assert.True(run.region.pieces.TrueForAll(p => p.status is Piece.Status.OnBoard or Piece.Status.OnBottom), "a piece kept moving");
+        Assert.True(run.region.pieces.TrueForAll(p => p.status is Piece.Status.OnBoard or Piece.Status.OnBottom), "a piece kept moving: " + string.Join(", ", run.region.pieces.Select(p => p.id + " " + run.board.PlaceOf(p.id))));
     }
 
     /// <summary>

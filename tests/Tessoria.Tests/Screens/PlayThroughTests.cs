@@ -169,6 +169,24 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("Game", game.sceneName);
     }
 
+    [Fact]
+    public void Replay_from_the_pause_dialog_while_the_finished_board_fades_keeps_the_completion_dialog_away()
+    {
+        game.Open(GameSetup.GAME);
+        SolveLevel(1, 1);
+        Assert.True(game.host.RunUntil(() => !GameState.canPlay, 1f));
+        game.Click("Header/Pause");
+        game.host.Run(DialogTemplates.SHOW_TIME + 0.05f);
+        Assert.False(Showing(DialogType.Complete), "the fade is over before the pause dialog could be used");
+        game.Click("PauseDialog/Card/Replay");
+
+        // Well past the time the finished play would have opened its dialog: the fresh play goes on.
+        game.host.Run(3f);
+        Assert.False(Showing(DialogType.Complete));
+        Assert.True(GameState.canPlay);
+        Assert.True(TileRegion.instance!.pieces.TrueForAll(p => p.status == Piece.Status.OnBottom));
+    }
+
     public static TheoryData<int, bool> GiftLevels => new()
     {
         { 3, true }, { 7, true }, { 59, true }, { 4, false }, { 8, false }, { 60, false }, { 1, false },

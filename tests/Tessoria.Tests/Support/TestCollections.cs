@@ -19,7 +19,9 @@ public sealed class BrowserTests
 
 /// <summary>
 /// Tests that change what the whole process shares (environment variables a child or a reader takes, the
-/// console, the log file) run alone, when no other test runs.
+/// console, the log file) run alone, when no other test runs; so do the window tests whose game counts its
+/// frames against the answers of a server in this process (the ads server's banners and house pages), which tests beside
+/// them would slow.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideTests
