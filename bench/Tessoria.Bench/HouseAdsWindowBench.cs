@@ -35,6 +35,9 @@ internal static class HouseAdsWindowBench
         "<h1>More games from Farrowly</h1><div class='pic'></div><p>Liked this puzzle? Farrowly makes more: calm hexagon puzzles," +
         " quick word games and gardens to grow.</p><a href='https://example.invalid/store'>See the games</a></body></html>";
 
+    /// <summary>Frames the page's first picture may take to come (a browser's start under a busy machine).</summary>
+    private const int PageWaitFrames = 60_000;
+
     public static bool TryRun(string[] args, out int exitCode)
     {
         exitCode = 0;
@@ -60,7 +63,11 @@ internal static class HouseAdsWindowBench
         OvNuestraController? adapter = null;
         var shown = false;
         var browserMb = 0.0;
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames }))
+        // With the page, the run lasts as many frames after its first picture, however long the browser takes to
+        // start; a browser that never draws ends the run at the cap, with no frames timed.
+        var counted = 0;
+        var cap = withAd ? frames + PageWaitFrames : frames;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = cap }))
         {
             host.FrameDrawn += n =>
             {
@@ -71,8 +78,13 @@ internal static class HouseAdsWindowBench
                     adapter.mostrarURL("bench.html");
                     shown = true;
                 }
-                if (!withAd || (adapter?.webViewInter is WebView { frameImage: not null })) recorder.Frame();
-                if (n == frames - 1 && withAd) browserMb = BrowserMegabytes();
+                if (!withAd || (adapter?.webViewInter is WebView { frameImage: not null }))
+                {
+                    recorder.Frame();
+                    counted++;
+                }
+                if (withAd && counted == frames - 1) browserMb = BrowserMegabytes();
+                if (withAd && counted >= frames) Application.Quit();
             };
             host.Run(() =>
             {

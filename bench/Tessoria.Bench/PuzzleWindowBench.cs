@@ -127,10 +127,11 @@ internal static class PuzzleWindowBench
         script.AddRange(DragScript(piece, frames + 20));
         ChildRuns.WithDataDir(data =>
         {
-            AppPaths.SetDataDir(data);
             var options = new WindowOptions { Width = Width, Height = Height, Benchmark = true, QuitAfterFrames = frames, Script = InputScript.Parse(script) };
             ChildRuns.Engine(options, new FrameRecorder(), () =>
             {
+                // The data folder is kept in the window's engine state, which exists once the window host runs.
+                AppPaths.SetDataDir(data);
                 TessoriaGame.Start();
                 GameState.chosenWorld = World;
                 GameState.chosenLevel = Level;
