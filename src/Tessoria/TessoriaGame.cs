@@ -1,10 +1,8 @@
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.Analytics;
-using Tessoria.AdFramework.Consent;
 using Tessoria.Engine.Core;
 using Tessoria.Game;
 using Tessoria.Game.Progress;
-using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Flow;
 
 namespace Tessoria;
@@ -12,8 +10,8 @@ namespace Tessoria;
 /// <summary>
 /// The game put together: the one place that builds what lives for the whole run. The host makes it once
 /// at start (the window game in its program, each headless host in its test fixture), then loads the
-/// first scene. Class-wide accessors such as <see cref="GameMaster.instance"/> or
-/// <see cref="PubliController.publiController"/> read what it built from the running host.
+/// first scene. What it builds is found through the class-wide accessors such as
+/// <see cref="GameMaster.instance"/> or <see cref="PubliController.publiController"/>, which read the running host.
 /// </summary>
 public sealed class TessoriaGame
 {
@@ -27,24 +25,6 @@ public sealed class TessoriaGame
 
     /// <summary>The options of this run.</summary>
     public readonly GameOptions options;
-
-    /// <summary>The root kept across scene loads (configuration, job hooks, sound, music, fader); null until the first scene loads.</summary>
-    public GameMaster? master { get; private set; }
-
-    public Sound? sound { get; private set; }
-
-    public Music? music { get; private set; }
-
-    public ScreenFader? fader { get; private set; }
-
-    /// <summary>The ad manager; null while no scene has loaded or when ads are off (no ads server set).</summary>
-    public PubliController? ads { get; private set; }
-
-    /// <summary>The install registrar of the ad framework.</summary>
-    public OvAnaliticaController? registrar { get; private set; }
-
-    /// <summary>The consent popup, prepared once the ad manager has started its networks.</summary>
-    public OvGDPRPopup? consent { get; private set; }
 
     /// <summary>
     /// Starts the game on the running host: the options of the run, then the scenes (every scene of the
@@ -84,14 +64,10 @@ public sealed class TessoriaGame
     /// </summary>
     private void BuildLongLived()
     {
-        if (master.IsAlive()) return;
+        if (GameMaster.instance.IsAlive()) return;
         CPlayerPrefs.useRijndael(CommonConst.ENCRYPTION_PREFS);
         _ = GameState.hint;
-        master = GameMaster.Create();
-        sound = Sound.instance;
-        music = Music.instance;
-        fader = ScreenFader.instance;
-        ads = AdsSetup.Build(AdsSettings.Current);
-        (registrar, consent) = FrameworkSetup.Build(ads);
+        GameMaster.Create();
+        FrameworkSetup.Build(AdsSetup.Build(AdsSettings.Current));
     }
 }
