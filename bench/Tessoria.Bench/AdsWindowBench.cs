@@ -134,12 +134,7 @@ internal static class AdsWindowBench
             start.Environment["LANG"] = "en_US.UTF-8";
             start.Environment.Remove("LC_ALL");
             var started = DateTime.Now;
-            using (var p = Process.Start(start)!)
-            {
-                _ = p.StandardError.ReadToEndAsync();
-                p.StandardOutput.ReadToEnd();
-                if (!p.WaitForExit(ChildTimeout)) p.Kill(true);
-            }
+            ChildRuns.RunToEnd(start, ChildTimeout);
             foreach (var line in File.ReadLines(Path.Combine(folder.File("data"), "tessoria.log")))
             {
                 if (!line.Contains("aaa: Inter Admob-> HandleAdLoaded event received", StringComparison.Ordinal)) continue;

@@ -80,16 +80,12 @@ internal static class ShotsTool
             info.Environment["TZ"] = "UTC";
             info.Environment["LANG"] = "en_US.UTF-8";
             info.Environment["LC_ALL"] = "en_US.UTF-8";
-            using var p = Process.Start(info)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(4))) p.Kill(true);
-            p.WaitForExit();
-            var ok = p.ExitCode == 0;
+            var (exitCode, stdout, stderr) = ChildRuns.RunToEnd(info, TimeSpan.FromMinutes(4));
+            var ok = exitCode == 0;
             if (!ok) failed++;
-            Console.WriteLine(plan + ": " + (ok ? "done" : "FAILED (exit " + p.ExitCode + ")") + " in "
+            Console.WriteLine(plan + ": " + (ok ? "done" : "FAILED (exit " + exitCode + ")") + " in "
                 + watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
-            if (!ok) Console.WriteLine(stdout + stderr.Result);
+            if (!ok) Console.WriteLine(stdout + stderr);
             else Console.Write(stdout);
         }
         return failed == 0 ? 0 : 1;

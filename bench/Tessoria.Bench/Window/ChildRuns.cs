@@ -31,12 +31,20 @@ internal static class ChildRuns
     /// <summary>Runs a .NET program on the display to its end and returns what it printed; a failed run throws.</summary>
     public static string Run(string display, TimeSpan timeout, string[] args, string? name = null)
     {
-        using var p = Process.Start(StartInfo(display, args))!;
+        var (exitCode, stdout, stderr) = RunToEnd(StartInfo(display, args), timeout);
+        if (exitCode != 0) throw new InvalidOperationException((name ?? string.Join(' ', args)) + " exited with " + exitCode + ":\n" + stdout + stderr);
+        return stdout;
+    }
+
+    /// <summary>Runs a process to its end (killed, with its children, past the timeout) and returns its exit code and what it printed.</summary>
+    public static (int exitCode, string stdout, string stderr) RunToEnd(ProcessStartInfo info, TimeSpan timeout)
+    {
+        using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(timeout)) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException((name ?? string.Join(' ', args)) + " exited with " + p.ExitCode + ":\n" + stdout + stderr.Result);
-        return stdout;
+        p.WaitForExit();
+        return (p.ExitCode, stdout, stderr.Result);
     }
 
     /// <summary>A .NET program on the display with its output redirected and the sound muted.</summary>
