@@ -136,7 +136,7 @@ internal static class PuzzleWindowBench
                 GameState.chosenWorld = World;
                 GameState.chosenLevel = Level;
                 SceneManager.LoadScene(GameSetup.GAME);
-            });
+            }, TessoriaGame.MakeSoundsAfterFirstFrame);
         });
     }
 

@@ -67,7 +67,7 @@ internal static class ScreensWindowBench
         {
             QuietGame();
             SceneManager.LoadScene(scene);
-        });
+        }, TessoriaGame.MakeSoundsAfterFirstFrame);
     }
 
     private static void RunBare(int scene, int frames)

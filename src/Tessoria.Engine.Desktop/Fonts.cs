@@ -166,7 +166,7 @@ public static class Fonts
 
     private static FontSystem? Make(byte[] bytes, ref string? problem)
     {
-        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = 512, TextureHeight = 512 });
         try
         {
             system.AddFont(bytes);

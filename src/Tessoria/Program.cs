@@ -67,10 +67,7 @@ public static class Program
         Log.SetFile(AppPaths.LogFile);
         // Each run's first line names the build, so a log sent in says what it came from.
         Log.Info(BuildInfo.Line);
-        // The font files are read and checked while MonoGame makes its window. The sound clips are made once
-        // the first frame is drawn: made sooner, their work slows the window's start; the players take them
-        // when they arrive.
-        Synth.Deferred = true;
+        // The font files are read and checked while MonoGame makes its window.
         var fontCheck = Task.Run(Fonts.Problem);
         // So is the preferences' cipher made ready (the first scene stores a value as it starts).
         _ = Task.Run(CPlayerPrefs.WarmUp);
@@ -117,12 +114,7 @@ public static class Program
         }
         using (host)
         {
-            void StartSounds(int frame)
-            {
-                host.FrameDrawn -= StartSounds;
-                Synth.Start();
-            }
-            host.FrameDrawn += StartSounds;
+            TessoriaGame.MakeSoundsAfterFirstFrame(host);
             // Kept with the preferences, which are saved when the game pauses or quits.
             host.PlaceChanged += place => PlayerPrefs.SetString(PrefKeys.WINDOW_PLACE, place.ToString());
 

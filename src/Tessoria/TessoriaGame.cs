@@ -1,8 +1,10 @@
 using Tessoria.AdFramework.Ads;
 using Tessoria.AdFramework.Analytics;
 using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
 using Tessoria.Game;
 using Tessoria.Game.Progress;
+using Tessoria.Game.UI.Audio;
 using Tessoria.Game.UI.Flow;
 
 namespace Tessoria;
@@ -43,6 +45,21 @@ public sealed class TessoriaGame
         if (scenes != null) scenes(game);
         else GameSetup.RegisterScenes(game.Scene);
         return game;
+    }
+
+    /// <summary>
+    /// In a window, the sound clips are made once its first frame is drawn rather than when the first scene
+    /// asks for them: made sooner, their work slows the window's start. The players take them when they arrive.
+    /// </summary>
+    public static void MakeSoundsAfterFirstFrame(WindowHost host)
+    {
+        Synth.Deferred = true;
+        void Begin(int frame)
+        {
+            host.FrameDrawn -= Begin;
+            Synth.Start();
+        }
+        host.FrameDrawn += Begin;
     }
 
     /// <summary>A scene's builder as this game registers it: the long-lived objects are there before the scene's own.</summary>

@@ -51,10 +51,11 @@ internal static class ChildRuns
     public static ProcessStartInfo StartInfo(string display, string[] args) => ChildProcess.Dotnet(args[0], args[1..], display);
 
     /// <summary>The engine in a real window in this process, timed by the recorder, which then prints its timings.</summary>
-    public static void Engine(WindowOptions options, FrameRecorder recorder, Action start)
+    public static void Engine(WindowOptions options, FrameRecorder recorder, Action start, Action<WindowHost>? prepare = null)
     {
         using (var host = new WindowHost(options))
         {
+            prepare?.Invoke(host);
             host.FrameDrawn += _ => recorder.Frame();
             host.Run(start);
             var c = CultureInfo.InvariantCulture;

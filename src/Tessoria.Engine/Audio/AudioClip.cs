@@ -70,6 +70,18 @@ public sealed class AudioClip
     }
 
     /// <summary>
+    /// A clip of 16-bit little-endian samples (interleaved when stereo) made elsewhere. The clip takes the array
+    /// as it is, without a copy: the caller must not change it afterwards.
+    /// </summary>
+    public static AudioClip FromPcm16(string name, byte[] pcm16, int frequency, int channels = 1)
+    {
+        CheckShape(name, frequency, channels);
+        if (pcm16.Length % (2 * channels) != 0)
+            throw new ArgumentException(name + ": " + pcm16.Length + " bytes are not a whole number of " + channels + "-channel 16-bit frames", nameof(pcm16));
+        return new AudioClip(name, frequency, channels, pcm16);
+    }
+
+    /// <summary>
     /// Reads a RIFF/WAVE file of 8- or 16-bit PCM, mono or stereo. Anything else (another encoding, a cut-off
     /// file, a missing chunk) is refused with an <see cref="InvalidDataException"/> that says what is wrong.
     /// </summary>

@@ -43,6 +43,19 @@ public sealed class AudioClipTests
     }
 
     [Fact]
+    public void Sixteen_bit_bytes_become_a_clip_as_they_are_and_a_partial_frame_is_refused()
+    {
+        byte[] pcm = [0x10, 0x00, 0xF0, 0xFF, 0xFF, 0x7F, 0x00, 0x80];
+
+        var clip = AudioClip.FromPcm16("raw", pcm, 8000, channels: 2);
+
+        Assert.Equal(new short[] { 16, -16, short.MaxValue, short.MinValue }, clip.Data.ToArray());
+        Assert.Equal(2, clip.samples);
+        var refused = Assert.Throws<ArgumentException>(() => AudioClip.FromPcm16("odd", pcm[..6], 8000, channels: 2));
+        Assert.Contains("odd: 6 bytes", refused.Message);
+    }
+
+    [Fact]
     public void Samples_outside_the_range_are_clipped_and_nan_is_silence()
     {
         var clip = AudioClip.FromSamples("c", [2f, -3f, float.NaN, 0.5f], 8000);

@@ -78,4 +78,53 @@ public sealed class MonoGameAudioBackendTests
         else Assert.True(playing);
         Assert.False(source.isPlaying);
     }
+
+    [Fact]
+    public void A_long_clip_streams_from_its_own_samples_loops_on_and_an_unlooped_one_ends()
+    {
+        // Streamed past 0.2 s, in pieces of half a second with three queued: 1.6 s of sound needs the queue topped
+        // up twice before it ends, which only happens as the device plays the pieces out.
+        var host = new HeadlessHost();
+        var backend = new MonoGameAudioBackend(streamedSeconds: 0.2f);
+        host.Runtime.Audio = backend;
+        AudioClip Long(string name) => AudioClip.FromSamples(name, Enumerable.Range(0, 12800).Select(i => MathF.Sin(i * 0.05f) * 0.1f).ToArray(), 8000);
+        var looped = Long("looped");
+        var once = Long("once");
+        var music = new GameObject("music").AddComponent<AudioSource>();
+        var speaker = new GameObject("speaker").AddComponent<AudioSource>();
+        music.clip = looped;
+        music.loop = true;
+        speaker.clip = once;
+
+        var errors = CaptureErrors(() =>
+        {
+            music.Play();
+            speaker.Play();
+            // Without a device (CI opens OpenAL's null one) there is nothing to stream.
+            if (backend.IsSilent)
+            {
+                Assert.False(music.isPlaying || speaker.isPlaying);
+                return;
+            }
+            Assert.True(music.isPlaying && speaker.isPlaying);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (speaker.isPlaying && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                // What the window's game loop does every frame: it is where a finished piece is replaced.
+                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+                Thread.Sleep(10);
+            }
+            Assert.False(speaker.isPlaying);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 1.2, 10);
+            Assert.True(music.isPlaying);
+            music.volume = 0.5f;
+            music.Stop();
+            Assert.False(music.isPlaying);
+        });
+
+        if (!backend.IsSilent) Assert.Empty(errors);
+        // Neither clip was copied whole to the device.
+        Assert.Null(looped.backendHandle);
+        Assert.Null(once.backendHandle);
+    }
 }

@@ -47,6 +47,26 @@ public sealed class SynthDspTests
     }
 
     [Fact]
+    public void Mixing_into_a_16_bit_track_rounds_wraps_past_the_end_and_holds_a_sum_that_does_not_fit()
+    {
+        // Three stereo frames; the sound starts at the last one and runs on into the first two.
+        var track = new short[] { 0, 0, 0, 0, 32000, -32000 };
+
+        var fits = SynthDsp.MixInto(track, [1f, 0.5f, 2f], 2, 1000.4f, -1000.4f);
+
+        Assert.False(fits);
+        Assert.Equal(new short[] { 500, -500, 2001, -2001, short.MaxValue, short.MinValue }, track);
+        Assert.True(SynthDsp.MixInto(track, [-1f], 0, 500, 500));
+        Assert.Equal(new short[] { 0, -1000 }, track[..2]);
+    }
+
+    [Fact]
+    public void The_music_mixed_too_loud_for_16_bits_is_refused_rather_than_clipped()
+    {
+        Assert.Null(SynthMusic.TryRender(200_000));
+    }
+
+    [Fact]
     public void Buffers_are_handed_out_again_only_at_their_own_length()
     {
         var buffers = new SampleBuffers();

@@ -46,8 +46,13 @@ public static class Synth
     public static void Start()
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
-        Task.Run(() => Make(EffectsMade, "effects", RenderEffects));
-        Task.Run(() => Make(TrackMade, "music", RenderMusic));
+        // One after the other, effects first (they are wanted first, and are quick): made side by side, the two
+        // would hold their working buffers at once.
+        Task.Run(() =>
+        {
+            Make(EffectsMade, "effects", RenderEffects);
+            Make(TrackMade, "music", RenderMusic);
+        });
         Task.WhenAll(EffectsMade.Task, TrackMade.Task).ContinueWith(_ => Compact(), TaskScheduler.Default);
     }
 
@@ -118,5 +123,5 @@ public static class Synth
     }
 
     /// <summary>Renders the background track afresh.</summary>
-    internal static AudioClip RenderMusic() => AudioClip.FromSamples("main_music", SynthMusic.Render(), SynthMusic.RATE, 2);
+    internal static AudioClip RenderMusic() => AudioClip.FromPcm16("main_music", SynthMusic.Render(), SynthMusic.RATE, 2);
 }

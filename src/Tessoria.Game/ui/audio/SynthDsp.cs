@@ -185,6 +185,39 @@ internal sealed class SynthDsp
         }
     }
 
+    /// <summary>
+    /// Adds a mono sound, rounded, into an interleaved stereo 16-bit track at a frame offset, with a gain per side;
+    /// what runs past the end continues at the start. Returns false when a sum did not fit (held at the limit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool MixInto(Span<short> track, float[] sound, int atFrame, float left, float right)
+    {
+        var frames = track.Length / 2;
+        var fits = true;
+        var f = atFrame % frames;
+        for (var i = 0; i < sound.Length; i++)
+        {
+            fits &= AddTo(ref track[f * 2], sound[i] * left);
+            fits &= AddTo(ref track[f * 2 + 1], sound[i] * right);
+            if (++f == frames) f = 0;
+        }
+        return fits;
+    }
+
+    /// <summary>Adds a value to a 16-bit sample, rounded; false (and the sample held at the limit) when the sum does not fit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool AddTo(ref short sample, float value)
+    {
+        var sum = sample + (long)MathF.Round(value);
+        if (sum is >= short.MinValue and <= short.MaxValue)
+        {
+            sample = (short)sum;
+            return true;
+        }
+        sample = sum < 0 ? short.MinValue : short.MaxValue;
+        return false;
+    }
+
     /// <summary>Gains for a position from -1 (left) to 1 (right) that keep the loudness constant.</summary>
     public static (float left, float right) Pan(float position)
     {

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessoria.Engine.Core;
 
 namespace Tessoria.Game.UI.Audio;
 
@@ -6,7 +9,7 @@ namespace Tessoria.Game.UI.Audio;
 /// The background track: 48 seconds in C major at 80 beats a minute, eight chords of two bars each
 /// (C G Am F C G F G) as a slow pad with a soft bass, a plucked arpeggio in eighths, and a bell melody over
 /// the second half. Every voice is written into a buffer that wraps around and the hall is run in from the
-/// end, so the track loops without a seam. The voices render in parallel.
+/// end, so the track loops without a seam.
 /// </summary>
 internal static class SynthMusic
 {
@@ -48,57 +51,74 @@ internal static class SynthMusic
 
     public static double Seconds => BARS * BAR;
 
-    public static float[] Render()
+    // How many steps of the 16-bit track one unit of the mix is. The sum of every voice peaks near 1.04, so it
+    // sits at about two thirds of full scale: room for the parts to change, and a fine step for quiet tails.
+    private const float SCALE = 20000;
+
+    // Where the track peaks once made, as a fraction of full scale: quieter than the effects, so that a click or
+    // a chime is heard over it.
+    private const float PEAK = 0.4f;
+
+    /// <summary>The track as 16-bit little-endian stereo samples, ready to play.</summary>
+    public static byte[] Render()
     {
-        // Every part (a chord of the pad, two bars of arpeggio, a note) renders on its own into a piece of
-        // its own length; the pieces are then added in a fixed order, so the result does not depend on timing.
-        // A piece's buffers go back to the synthesizer once it is added, and the next pieces of their lengths
-        // are made in them: the track then leaves next to no garbage behind.
-        var dsp = new SynthDsp(RATE, new SampleBuffers());
-        var parts = new List<Func<Part>>();
-        for (var c = 0; c < Pads.Length; c++)
+        for (var scale = SCALE; ; scale /= 2)
         {
-            var chord = c;
-            parts.Add(() => PadChord(dsp, chord));
-            parts.Add(() => ArpeggioOf(dsp, chord));
+            if (TryRender(scale) is { } track) return track;
+            // Only an edit to the parts that makes them much louder gets here; the track stays right, only slower to make.
+            Log.Info("sounds: the music's parts sum past 16 bits at " + scale + " a unit; mixing again at half that");
         }
-        for (var bar = 0; bar < BARS; bar++)
-        {
-            var b = bar;
-            parts.Add(() => BassOf(dsp, b));
-        }
-        foreach (var note in Melody) parts.Add(() => Bell(dsp, note));
-        var frames = Dsp.Frames(Seconds);
-        var mix = new float[frames * 2];
-        // The hall hears both sides alike: it is fed their average, as one channel.
-        var hall = new float[frames];
-        // Two pieces at a time, each pair added in order before the next is made: only a few pieces are alive
-        // at once (all of them together are several times the track's size; four at a time hold 6 MB more for
-        // a few milliseconds less), and the sum is the same, addition for addition, whatever the number of cores.
-        var batch = Math.Clamp(Environment.ProcessorCount, 1, 2);
-        var pieces = new Part[batch];
-        for (var first = 0; first < parts.Count; first += batch)
-        {
-            var from = first;
-            var count = Math.Min(batch, parts.Count - from);
-            Parallel.For(0, count, i => pieces[i] = parts[from + i]());
-            for (var i = 0; i < count; i++)
-            {
-                var piece = pieces[i];
-                MixStereo(mix, piece.sound, piece.atFrame);
-                // A dry bass keeps the low end clear.
-                if (piece.reverberant) MixToMono(hall, piece.sound, piece.atFrame);
-                dsp.Give(piece.sound);
-                pieces[i] = default;
-            }
-        }
-        new SynthReverb(Dsp, 2.8, 0.35f).Apply(hall, 1, mix, 0.45f, loop: true);
-        // Quieter than the effects, so that a click or a chime is heard over it.
-        SynthDsp.Normalize(mix, 0.4f);
-        return mix;
     }
 
-    private readonly record struct Part(int atFrame, float[] sound, bool reverberant);
+    // The whole track is mixed straight into its 16-bit samples, a part at a time in a fixed order: nothing of
+    // the length of the track is held as floats, and the result does not depend on timing. A part's buffers go
+    // back to the synthesizer once it is added, and the next parts of their lengths are made in them.
+    internal static byte[]? TryRender(float scale)
+    {
+        var dsp = new SynthDsp(RATE, new SampleBuffers());
+        var bytes = new byte[Dsp.Frames(Seconds) * 2 * sizeof(short)];
+        var track = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
+        var fits = true;
+        // The hall hears everything but the bass, which is added dry once the hall is through: it keeps the low end clear.
+        for (var c = 0; c < Pads.Length; c++)
+        {
+            fits &= Add(track, dsp, scale, PadChord(dsp, c));
+            fits &= Add(track, dsp, scale, ArpeggioOf(dsp, c));
+        }
+        foreach (var note in Melody) fits &= Add(track, dsp, scale, Bell(dsp, note));
+        fits &= new SynthReverb(Dsp, 2.8, 0.35f).ApplyInPlace(track, scale, 0.45f);
+        for (var bar = 0; bar < BARS; bar++) fits &= Add(track, dsp, scale, BassOf(dsp, bar));
+        if (!fits) return null;
+        Normalize(track, PEAK);
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(track, track);
+        return bytes;
+    }
+
+    private static bool Add(Span<short> track, SynthDsp dsp, float scale, Part part)
+    {
+        var fits = true;
+        foreach (var stem in part.stems)
+        {
+            fits &= SynthDsp.MixInto(track, stem.sound, stem.atFrame, scale * stem.left, scale * stem.right);
+            dsp.Give(stem.sound);
+        }
+        return fits;
+    }
+
+    // Scales the track so that its loudest sample is the given fraction of full scale.
+    private static void Normalize(Span<short> track, float peak)
+    {
+        var max = 0;
+        foreach (var s in track) max = Math.Max(max, Math.Abs((int)s));
+        if (max == 0) return;
+        var k = MathF.Round(peak * short.MaxValue) / max;
+        for (var i = 0; i < track.Length; i++) track[i] = (short)MathF.Round(track[i] * k);
+    }
+
+    // A part of the track: mono sounds, each added at its frame with a gain per side.
+    private readonly record struct Stem(int atFrame, float[] sound, float left, float right);
+
+    private readonly record struct Part(params Stem[] stems);
 
     private static readonly float[] PadTable = SynthDsp.WaveTable(8, 1.6);
 
@@ -144,15 +164,8 @@ internal static class SynthMusic
         Dsp.LowPass(fullLeft, 1400);
         Dsp.LowPass(fullRight, 1400);
         var (near, far) = SynthDsp.Pan(0.6f);
-        var stereo = dsp.Take(fullLeft.Length * 2);
-        for (var i = 0; i < fullLeft.Length; i++)
-        {
-            stereo[i * 2] = 0.09f * (near * fullLeft[i] + far * fullRight[i]);
-            stereo[i * 2 + 1] = 0.09f * (far * fullLeft[i] + near * fullRight[i]);
-        }
-        dsp.Give(fullLeft);
-        dsp.Give(fullRight);
-        return new Part(Dsp.Frames(c * CHORD), stereo, true);
+        var at = Dsp.Frames(c * CHORD);
+        return new Part(new Stem(at, fullLeft, 0.09f * near, 0.09f * far), new Stem(at, fullRight, 0.09f * far, 0.09f * near));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -172,10 +185,7 @@ internal static class SynthMusic
     {
         var note = dsp.Partials(SynthDsp.Midi(Roots[bar / 2]), BAR, 0.03, (1, 0.5, 1.6), (2, 0.2, 0.8), (3, 0.05, 0.4));
         Dsp.FadeTail(note, 0.4);
-        var stereo = dsp.Take(note.Length * 2);
-        SynthDsp.Mix(stereo, 2, note, 0, 0.7f, 0.7f, wrap: false);
-        dsp.Give(note);
-        return new Part(Dsp.Frames(bar * BAR), stereo, false);
+        return new Part(new Stem(Dsp.Frames(bar * BAR), note, 0.7f, 0.7f));
     }
 
     private static Part ArpeggioOf(SynthDsp dsp, int c)
@@ -184,8 +194,8 @@ internal static class SynthMusic
         var random = new Random(5 + c);
         var eighth = BEAT / 2;
         const double ring = 1.2;
-        var stereo = dsp.Take(Dsp.Frames(CHORD + ring) * 2);
-        for (var step = 0; step < 16; step++)
+        var plucks = new Stem[16];
+        for (var step = 0; step < plucks.Length; step++)
         {
             var chord = Arpeggios[c];
             var index = Pattern[step];
@@ -195,38 +205,16 @@ internal static class SynthMusic
             Dsp.LowPass(pluck, 3200);
             Dsp.LowPass(pluck, 3200);
             var (l, r) = SynthDsp.Pan(step % 2 == 0 ? -0.35f : 0.35f);
-            SynthDsp.Mix(stereo, 2, pluck, Dsp.Frames(step * eighth), 0.8f * 0.16f * accent * l, 0.8f * 0.16f * accent * r, wrap: false);
-            dsp.Give(pluck);
+            plucks[step] = new Stem(Dsp.Frames(c * CHORD) + Dsp.Frames(step * eighth), pluck, 0.8f * 0.16f * accent * l, 0.8f * 0.16f * accent * r);
         }
-        return new Part(Dsp.Frames(c * CHORD), stereo, true);
+        return new Part(plucks);
     }
 
     private static Part Bell(SynthDsp dsp, (int bar, double beat, int note, double beats) n)
     {
         var bell = dsp.Partials(SynthDsp.Midi(n.note), n.beats * BEAT + 1.5, 0.004, (1, 1, 1.3), (2, 0.3, 0.6), (3, 0.08, 0.3), (4.1, 0.04, 0.15));
         Dsp.FadeTail(bell, 1.2);
-        var stereo = dsp.Take(bell.Length * 2);
-        SynthDsp.Mix(stereo, 2, bell, 0, 0.9f * 0.13f, 0.9f * 0.15f, wrap: false);
-        dsp.Give(bell);
-        return new Part(Dsp.Frames(n.bar * BAR + n.beat * BEAT), stereo, true);
-    }
-
-    // Adds an interleaved stereo piece at a frame, continuing at the start of the loop past its end.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MixStereo(float[] into, float[] piece, int atFrame)
-    {
-        var start = atFrame * 2 % into.Length;
-        var first = Math.Min(piece.Length, into.Length - start);
-        for (var i = 0; i < first; i++) into[start + i] += piece[i];
-        for (var i = first; i < piece.Length; i++) into[(i - first) % into.Length] += piece[i];
-    }
-
-    // Adds the average of an interleaved stereo piece's sides at a frame of a mono buffer, wrapping round as above.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MixToMono(float[] into, float[] piece, int atFrame)
-    {
-        var frames = piece.Length / 2;
-        for (var i = 0; i < frames; i++) into[(atFrame + i) % into.Length] += 0.5f * (piece[i * 2] + piece[i * 2 + 1]);
+        return new Part(new Stem(Dsp.Frames(n.bar * BAR + n.beat * BEAT), bell, 0.9f * 0.13f, 0.9f * 0.15f));
     }
 
     private static double Smooth(double x) => x * x * (3 - 2 * x);

@@ -51,47 +51,78 @@ internal sealed class SynthReverb
         Run(input, channels, 0, frames, output, wet);
     }
 
+    /// <summary>
+    /// Adds the reverberation of a 16-bit interleaved stereo track into the track itself, at <paramref name="wet"/>;
+    /// a sample of the track stands for 1 / <paramref name="scale"/>. Each frame is read before its reverberation
+    /// is added to it, so the hall hears the track as it was. The track's end is played through first, as with
+    /// <c>loop</c> above. Returns false when a sum did not fit in 16 bits (it is held at the limit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool ApplyInPlace(Span<short> track, float scale, float wet)
+    {
+        var frames = track.Length / 2;
+        var unit = 0.5f / scale;
+        for (var f = frames - Math.Min(frames, dsp.Frames(4)); f < frames; f++) Step(unit * (track[f * 2] + track[f * 2 + 1]), out _, out _);
+        var fits = true;
+        var gain = wet * 0.5f * scale;
+        for (var f = 0; f < frames; f++)
+        {
+            Step(unit * (track[f * 2] + track[f * 2 + 1]), out var left, out var right);
+            fits &= SynthDsp.AddTo(ref track[f * 2], gain * left);
+            fits &= SynthDsp.AddTo(ref track[f * 2 + 1], gain * right);
+        }
+        return fits;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(float[] input, int channels, int from, int to, float[]? output, float wet)
     {
         for (var f = from; f < to; f++)
         {
             var x = channels == 1 ? input[f] : 0.5f * (input[f * 2] + input[f * 2 + 1]);
-
-            var delayed = diffuser0[q0];
-            var v = x + DIFFUSION * delayed;
-            diffuser0[q0] = v;
-            x = delayed - DIFFUSION * v;
-            if (++q0 == diffuser0.Length) q0 = 0;
-            delayed = diffuser1[q1];
-            v = x + DIFFUSION * delayed;
-            diffuser1[q1] = v;
-            x = delayed - DIFFUSION * v;
-            if (++q1 == diffuser1.Length) q1 = 0;
-
-            var o0 = line0[p0];
-            var o1 = line1[p1];
-            var o2 = line2[p2];
-            var o3 = line3[p3];
-            d0 += damping * (o0 - d0);
-            d1 += damping * (o1 - d1);
-            d2 += damping * (o2 - d2);
-            d3 += damping * (o3 - d3);
-            // Householder feedback: every line gets a mix of all the others, which keeps the energy, so the
-            // tail's length is set by the feedback gains alone.
-            var half = 0.5f * (d0 + d1 + d2 + d3);
-            line0[p0] = x + g0 * (d0 - half);
-            line1[p1] = x + g1 * (d1 - half);
-            line2[p2] = x + g2 * (d2 - half);
-            line3[p3] = x + g3 * (d3 - half);
-            if (++p0 == line0.Length) p0 = 0;
-            if (++p1 == line1.Length) p1 = 0;
-            if (++p2 == line2.Length) p2 = 0;
-            if (++p3 == line3.Length) p3 = 0;
-
+            Step(x, out var left, out var right);
             if (output == null) continue;
-            output[f * 2] += wet * 0.5f * (o0 - o2 + 0.5f * o1);
-            output[f * 2 + 1] += wet * 0.5f * (o1 - o3 + 0.5f * o2);
+            output[f * 2] += wet * 0.5f * left;
+            output[f * 2 + 1] += wet * 0.5f * right;
         }
+    }
+
+    // One sample through the hall: what each side hears of it (before the wet gain and the half).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Step(float x, out float left, out float right)
+    {
+        var delayed = diffuser0[q0];
+        var v = x + DIFFUSION * delayed;
+        diffuser0[q0] = v;
+        x = delayed - DIFFUSION * v;
+        if (++q0 == diffuser0.Length) q0 = 0;
+        delayed = diffuser1[q1];
+        v = x + DIFFUSION * delayed;
+        diffuser1[q1] = v;
+        x = delayed - DIFFUSION * v;
+        if (++q1 == diffuser1.Length) q1 = 0;
+
+        var o0 = line0[p0];
+        var o1 = line1[p1];
+        var o2 = line2[p2];
+        var o3 = line3[p3];
+        d0 += damping * (o0 - d0);
+        d1 += damping * (o1 - d1);
+        d2 += damping * (o2 - d2);
+        d3 += damping * (o3 - d3);
+        // Householder feedback: every line gets a mix of all the others, which keeps the energy, so the
+        // tail's length is set by the feedback gains alone.
+        var half = 0.5f * (d0 + d1 + d2 + d3);
+        line0[p0] = x + g0 * (d0 - half);
+        line1[p1] = x + g1 * (d1 - half);
+        line2[p2] = x + g2 * (d2 - half);
+        line3[p3] = x + g3 * (d3 - half);
+        if (++p0 == line0.Length) p0 = 0;
+        if (++p1 == line1.Length) p1 = 0;
+        if (++p2 == line2.Length) p2 = 0;
+        if (++p3 == line3.Length) p3 = 0;
+
+        left = o0 - o2 + 0.5f * o1;
+        right = o1 - o3 + 0.5f * o2;
     }
 }
