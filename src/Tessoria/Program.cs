@@ -69,6 +69,9 @@ public static class Program
         Log.Info(BuildInfo.Line);
         // The font files are read and checked while MonoGame makes its window.
         var fontCheck = Task.Run(Fonts.Problem);
+        // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
+        Synth.Deferred = true;
+        var warmUp = StartWarmUp.Begin(options, OpenFirstScene);
         // So is the preferences' cipher made ready (the first scene stores a value as it starts).
         _ = Task.Run(CPlayerPrefs.WarmUp);
         // The window's icon is painted meanwhile too.
@@ -120,7 +123,7 @@ public static class Program
 
             // Text is drawn from the first frame on: without a font there is no game to show.
             if (NoFont(fontCheck)) return 2;
-            if (!Play(host, options)) return 1;
+            if (!Play(host, options, warmUp)) return 1;
         }
         WebEngine.Shutdown();
         Log.Info("bye");
@@ -145,38 +148,16 @@ public static class Program
     }
 
     /// <summary>Runs the game in the window until it ends; false when it stopped on an error.</summary>
-    private static bool Play(WindowHost host, GameOptions options)
+    private static bool Play(WindowHost host, GameOptions options, Task warmUp)
     {
         try
         {
             host.Run(() =>
             {
+                // Waited for, so that the two never build a scene at once.
+                warmUp.Wait(StartWarmUp.Patience);
                 TessoriaGame.Start(options);
-                if (options.Demo)
-                {
-                    SceneManager.LoadScene(GameSetup.DEMO);
-                }
-                else if (options.LevelMaker)
-                {
-                    SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
-                }
-                else if (options.Daily)
-                {
-                    // The same selection the calendar makes before it opens the game scene.
-                    GameState.daily = options.DailyDate ?? DailyProgress.Today();
-                    SceneManager.LoadScene(GameSetup.GAME);
-                }
-                else if (options.StartLevel is { } start)
-                {
-                    // The same selection the level buttons make before they open the game scene.
-                    GameState.chosenWorld = start.world;
-                    GameState.chosenLevel = start.level;
-                    SceneManager.LoadScene(GameSetup.GAME);
-                }
-                else
-                {
-                    SceneManager.LoadScene(GameSetup.HOME);
-                }
+                OpenFirstScene(options);
             });
         }
         catch (Exception e)
@@ -186,5 +167,35 @@ public static class Program
             return false;
         }
         return true;
+    }
+
+    /// <summary>The scene the command line asks for, with the selection the screens before it would make.</summary>
+    private static void OpenFirstScene(GameOptions options)
+    {
+        if (options.Demo)
+        {
+            SceneManager.LoadScene(GameSetup.DEMO);
+        }
+        else if (options.LevelMaker)
+        {
+            SceneManager.LoadScene(GameSetup.LEVEL_MAKER);
+        }
+        else if (options.Daily)
+        {
+            // The same selection the calendar makes before it opens the game scene.
+            GameState.daily = options.DailyDate ?? DailyProgress.Today();
+            SceneManager.LoadScene(GameSetup.GAME);
+        }
+        else if (options.StartLevel is { } start)
+        {
+            // The same selection the level buttons make before they open the game scene.
+            GameState.chosenWorld = start.world;
+            GameState.chosenLevel = start.level;
+            SceneManager.LoadScene(GameSetup.GAME);
+        }
+        else
+        {
+            SceneManager.LoadScene(GameSetup.HOME);
+        }
     }
 }

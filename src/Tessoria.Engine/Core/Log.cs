@@ -46,6 +46,21 @@ public static class Log
     private static readonly object listenersGate = new();
     private static Listener[] listeners = [];
 
+    // Set on a flow whose lines go nowhere (see Quietly).
+    private static readonly AsyncLocal<bool> quiet = new();
+
+    /// <summary>
+    /// Runs the action with its lines, and those of the tasks it starts, going nowhere: not to the console,
+    /// the file or any listener. For work done unseen on the game's behalf, whose lines would only mislead.
+    /// </summary>
+    public static void Quietly(Action action)
+    {
+        var was = quiet.Value;
+        quiet.Value = true;
+        try { action(); }
+        finally { quiet.Value = was; }
+    }
+
     /// <summary>When false, lines go only to the file and to listeners (quiet test runs).</summary>
     public static bool ToConsole { get; set; } = true;
 
@@ -103,6 +118,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
+        if (quiet.Value) return;
         var line = (level == LogLevel.Error ? "[error] " : "[info] ") + message;
         lock (Gate)
         {

@@ -1,0 +1,72 @@
+using Tessoria.AdFramework.Ads;
+using Tessoria.AdFramework.Analytics;
+using Tessoria.Engine.Core;
+using Tessoria.Engine.Desktop;
+using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
+using Tessoria.Game;
+
+namespace Tessoria;
+
+/// <summary>
+/// The first screen run once, unseen, on a headless host of its own while the window and its GL device are
+/// made, which keeps the main thread in SDL and the driver for a good part of the start. What the window's
+/// first scene then does for the first time in the process (compiling the game's code, loading its types,
+/// reading the settings, measuring text and making the pixels of its shape sprites) has been done already,
+/// beside it.
+/// The run touches nothing of the player's and says nothing: its host keeps its preferences in memory and
+/// its files in a folder of its own (removed after), no ads or analytics server is set on it, its log lines
+/// go nowhere, and the host is ended when the screen has run a frame, which cancels what it started.
+/// </summary>
+internal static class StartWarmUp
+{
+    /// <summary>How long the window waits for the run before it builds its own first scene anyway.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
+
+    /// <summary>Starts the run on a thread of its own; the task ends when it is over, and never faults.</summary>
+    public static Task Begin(GameOptions options, Action<GameOptions> openFirstScene) =>
+        Task.Factory.StartNew(() => Run(options, openFirstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static void Run(GameOptions options, Action<GameOptions> openFirstScene)
+    {
+        string? folder = null;
+        Exception? failure = null;
+        Log.Quietly(() =>
+        {
+            try
+            {
+                folder = Directory.CreateTempSubdirectory("tessoria-warm-up-").FullName;
+                var host = new HeadlessHost(options.WindowWidth, options.WindowHeight);
+                try
+                {
+                    AppPaths.SetDataDir(folder);
+                    TessoriaGame.Start(options);
+                    // Read as the game reads them, then without their servers: nothing is fetched or sent.
+                    AdsSettings.Current.adsServer = "";
+                    FrameworkSettings.Current.analyticsServer = "";
+                    FrameworkSettings.Current.webHost = "";
+                    openFirstScene(options);
+                    // The frame that builds and starts the scene, and one as the scene then runs.
+                    host.Step();
+                    host.Step();
+                    // Shape sprites are the process's, shared with the window's scene: their pixels, made here,
+                    // are what its first frame uploads.
+                    var sprites = host.LastFrame.Select(c => c.Sprite).OfType<Sprite>().Distinct().ToList();
+                    Parallel.ForEach(sprites, s => _ = s.Pixels);
+                }
+                finally { host.End(); }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (folder != null)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // Only the first frame is slower for it.
+        if (failure != null) Log.Info("start warm-up stopped (" + failure.GetType().Name + ": " + LogText.Clean(failure.Message) + "); the first screen is built without it");
+    }
+}
