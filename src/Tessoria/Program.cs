@@ -71,7 +71,7 @@ public static class Program
         var fontCheck = Task.Run(Fonts.Problem);
         // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
         Synth.Deferred = true;
-        var warmUp = StartWarmUp.Begin(options, OpenFirstScene);
+        var warmUp = StartWarmUp.Begin(options, sizeKnown: options.WindowGiven, OpenFirstScene);
         // So is the preferences' cipher made ready (the first scene stores a value as it starts).
         _ = Task.Run(CPlayerPrefs.WarmUp);
         // The window's icon is painted meanwhile too.

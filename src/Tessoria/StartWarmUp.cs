@@ -12,8 +12,8 @@ namespace Tessoria;
 /// The first screen run once, unseen, on a headless host of its own while the window and its GL device are
 /// made, which keeps the main thread in SDL and the driver for a good part of the start. What the window's
 /// first scene then does for the first time in the process (compiling the game's code, loading its types,
-/// reading the settings, measuring text and making the pixels of its shape sprites) has been done already,
-/// beside it.
+/// reading the settings, measuring text and, when the window's size is known, making the pixels of its
+/// shape sprites) has been done already, beside it.
 /// The run touches nothing of the player's and says nothing: its host keeps its preferences in memory and
 /// its files in a folder of its own (removed after), no ads or analytics server is set on it, its log lines
 /// go nowhere, and the host is ended when the screen has run a frame, which cancels what it started.
@@ -23,11 +23,20 @@ internal static class StartWarmUp
     /// <summary>How long the window waits for the run before it builds its own first scene anyway.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
 
-    /// <summary>Starts the run on a thread of its own; the task ends when it is over, and never faults.</summary>
-    public static Task Begin(GameOptions options, Action<GameOptions> openFirstScene) =>
-        Task.Factory.StartNew(() => Run(options, openFirstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>
+    /// Starts the run on a thread of its own; the task ends when it is over, and never faults. The shape
+    /// sprites' pixels are made only when <paramref name="sizeKnown"/>: the window opens at the options' size.
+    /// Sprites are made for the size they are shown at, and pixels made for another would only be kept.
+    /// </summary>
+    public static Task Begin(GameOptions options, bool sizeKnown, Action<GameOptions> openFirstScene)
+    {
+        // The thread starts with no host: it must not inherit the window's, which making its own host
+        // would end (a host made on a flow ends the one that flow ran before).
+        using (ExecutionContext.SuppressFlow())
+            return Task.Factory.StartNew(() => Run(options, sizeKnown, openFirstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
-    private static void Run(GameOptions options, Action<GameOptions> openFirstScene)
+    private static void Run(GameOptions options, bool sizeKnown, Action<GameOptions> openFirstScene)
     {
         string? folder = null;
         Exception? failure = null;
@@ -51,6 +60,7 @@ internal static class StartWarmUp
                     host.Step();
                     // Shape sprites are the process's, shared with the window's scene: their pixels, made here,
                     // are what its first frame uploads.
+                    if (!sizeKnown) return;
                     var sprites = host.LastFrame.Select(c => c.Sprite).OfType<Sprite>().Distinct().ToList();
                     Parallel.ForEach(sprites, s => _ = s.Pixels);
                 }
