@@ -7,7 +7,7 @@ namespace Tessoria.Game.UI.Audio;
 
 /// <summary>
 /// The game's sounds, made by its own code instead of recorded files: the button click, the five game
-/// effects and the looping background track. They are rendered once, on worker threads, and then shared.
+/// effects and the looping background track. They are rendered once, on a worker thread, and then shared.
 /// </summary>
 public static class Synth
 {
@@ -42,7 +42,7 @@ public static class Synth
     /// <summary>The background track: made already unless <see cref="Deferred"/>.</summary>
     public static Task<AudioClip> MusicClip() => Deferred ? TrackMade.Task : Wait(TrackMade.Task);
 
-    /// <summary>Starts making every clip on worker threads (once; later calls do nothing).</summary>
+    /// <summary>Starts making every clip on a worker thread (once; later calls do nothing).</summary>
     public static void Start()
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
@@ -118,7 +118,7 @@ public static class Synth
             ("complete", SynthEffects.Complete, 2),
         };
         var clips = new AudioClip[makers.Length];
-        Parallel.For(0, makers.Length, i => clips[i] = AudioClip.FromSamples(makers[i].name, makers[i].make(), SynthDsp.RATE, makers[i].channels));
+        for (var i = 0; i < makers.Length; i++) clips[i] = AudioClip.FromSamples(makers[i].name, makers[i].make(), SynthDsp.RATE, makers[i].channels);
         return clips;
     }
 
