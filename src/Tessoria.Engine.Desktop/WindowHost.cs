@@ -39,6 +39,9 @@ public sealed class WindowHost : IDisposable
 
     public WindowOptions Options { get; }
 
+    /// <summary>The size the window opens at (a remembered one, or the one asked, fitted to the display when asked), known once the host is made.</summary>
+    public (int width, int height) OpeningSize => game.openingSize;
+
     /// <summary>The engine state of this window; current from the start of <see cref="Run"/>.</summary>
     public Runtime? Runtime { get; private set; }
 
@@ -118,12 +121,14 @@ public sealed class WindowHost : IDisposable
         private bool exitAfterDraw;
         private WindowPlace? restore;
         private WindowPlace? lastPlace;
+        internal readonly (int width, int height) openingSize;
 
         public HostGame(WindowHost host)
         {
             this.host = host;
             // SDL's video is up once the game exists: the displays can be asked before the window takes its size.
             var (width, height) = ChooseSize(host.Options);
+            openingSize = (width, height);
             graphics = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = width,

@@ -71,7 +71,8 @@ public static class Program
         var fontCheck = Task.Run(Fonts.Problem);
         // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
         Synth.Deferred = true;
-        var warmUp = StartWarmUp.Begin(options, sizeKnown: options.WindowGiven, OpenFirstScene);
+        var windowSize = new TaskCompletionSource<(int width, int height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warmUp = StartWarmUp.Begin(options, windowSize.Task, OpenFirstScene);
         // So is the preferences' cipher made ready (the first scene stores a value as it starts).
         _ = Task.Run(CPlayerPrefs.WarmUp);
         // The window's icon is painted meanwhile too.
@@ -107,9 +108,11 @@ public static class Program
         try
         {
             host = new WindowHost(window, runtime);
+            windowSize.TrySetResult(host.OpeningSize);
         }
         catch (Exception e)
         {
+            windowSize.TrySetCanceled();
             // With no font either, that is the reason to give: there would be nothing to show.
             if (NoFont(fontCheck)) return 2;
             Log.Error("the game stopped", e);
