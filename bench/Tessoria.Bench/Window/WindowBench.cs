@@ -82,7 +82,7 @@ internal static class WindowBench
         Console.WriteLine("frame time, median: engine " + F(em) + " ms, bare MonoGame " + F(bm) + " ms, ratio " + F(em / bm));
         Console.WriteLine("  engine runs (mean/median): " + string.Join(", ", engine.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"])))
             + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"]))));
-        Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game home screen " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (target <= 1.5)");
+        Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game home screen " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (goal <= 1.2)");
         Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (ChildRuns.Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(ChildRuns.Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
         Console.WriteLine("overdraw of the bench scene (pixels drawn a frame / window pixels): drawn whole " + F(ChildRuns.Median(engine.Select(d => d["overdraw-whole"])))
