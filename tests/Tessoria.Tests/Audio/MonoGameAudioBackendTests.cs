@@ -127,4 +127,34 @@ public sealed class MonoGameAudioBackendTests
         Assert.Null(looped.backendHandle);
         Assert.Null(once.backendHandle);
     }
+
+    [Fact]
+    public void A_stream_starved_while_the_loop_stood_still_plays_on_when_it_runs_again()
+    {
+        // Two seconds in four pieces, three queued: a loop that stands still longer than that (a window being
+        // dragged on some desktops) lets the device run dry; the last piece must still be queued and heard.
+        var host = new HeadlessHost();
+        var backend = new MonoGameAudioBackend(streamedSeconds: 0.2f);
+        host.Runtime.Audio = backend;
+        var speaker = new GameObject("speaker").AddComponent<AudioSource>();
+        speaker.clip = AudioClip.FromSamples("two seconds", Enumerable.Range(0, 16000).Select(i => MathF.Sin(i * 0.05f) * 0.1f).ToArray(), 8000);
+
+        speaker.Play();
+        if (backend.IsSilent)
+        {
+            Assert.False(speaker.isPlaying);
+            return;
+        }
+        Thread.Sleep(2000);
+        Assert.True(speaker.isPlaying);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (speaker.isPlaying && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            Thread.Sleep(10);
+        }
+
+        Assert.False(speaker.isPlaying);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.2, 2);
+    }
 }
