@@ -221,8 +221,17 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             piece = new byte[Math.Max(1, (int)(clip.frequency * PieceSeconds)) * frameBytes];
             instance = new DynamicSoundEffectInstance(clip.frequency, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Volume = volume };
             instance.BufferNeeded += OnBufferNeeded;
-            Fill();
-            instance.Play();
+            try
+            {
+                Fill();
+                instance.Play();
+            }
+            catch
+            {
+                // The caller reports the failure; the device's source is not left behind with it.
+                Dispose();
+                throw;
+            }
         }
 
         /// <summary>Until stopped; unlooped, until the last piece has been heard.</summary>
