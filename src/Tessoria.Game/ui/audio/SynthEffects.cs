@@ -93,7 +93,7 @@ internal static class SynthEffects
     {
         var stereo = new float[dry.Length * 2];
         for (var i = 0; i < dry.Length; i++) stereo[i * 2] = stereo[i * 2 + 1] = dry[i] * 0.8f;
-        new SynthReverb(Dsp, hall, brightness).Apply(dry, 1, stereo, 0.35f, loop: false);
+        new SynthReverb(Dsp, hall, brightness).Apply(dry, 1, stereo, 0.35f);
         Dsp.FadeTail(stereo, 0.05);
         SynthDsp.Normalize(stereo, peak);
         return stereo;

@@ -37,25 +37,27 @@ internal sealed class SynthReverb
 
     /// <summary>
     /// Adds the reverberation of a mono or stereo buffer into the stereo <paramref name="output"/> at
-    /// <paramref name="wet"/>. With <paramref name="loop"/> the buffer's end is played through first, so the
-    /// tail at the start of the loop is the one its end leaves.
+    /// <paramref name="wet"/>.
     /// </summary>
-    public void Apply(float[] input, int channels, float[] output, float wet, bool loop)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Apply(float[] input, int channels, float[] output, float wet)
     {
         var frames = input.Length / channels;
-        if (loop)
+        for (var f = 0; f < frames; f++)
         {
-            var warm = Math.Min(frames, dsp.Frames(4));
-            Run(input, channels, frames - warm, frames, null, 0);
+            var x = channels == 1 ? input[f] : 0.5f * (input[f * 2] + input[f * 2 + 1]);
+            Step(x, out var left, out var right);
+            output[f * 2] += wet * 0.5f * left;
+            output[f * 2 + 1] += wet * 0.5f * right;
         }
-        Run(input, channels, 0, frames, output, wet);
     }
 
     /// <summary>
     /// Adds the reverberation of a 16-bit interleaved stereo track into the track itself, at <paramref name="wet"/>;
     /// a sample of the track stands for 1 / <paramref name="scale"/>. Each frame is read before its reverberation
-    /// is added to it, so the hall hears the track as it was. The track's end is played through first, as with
-    /// <c>loop</c> above. Returns false when a sum did not fit in 16 bits (it is held at the limit).
+    /// is added to it, so the hall hears the track as it was. The track loops: its last seconds are played through
+    /// first, so the tail at its start is the one its end leaves. Returns false when a sum did not fit in 16 bits
+    /// (it is held at the limit).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ApplyInPlace(Span<short> track, float scale, float wet)
@@ -72,19 +74,6 @@ internal sealed class SynthReverb
             fits &= SynthDsp.AddTo(ref track[f * 2 + 1], gain * right);
         }
         return fits;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Run(float[] input, int channels, int from, int to, float[]? output, float wet)
-    {
-        for (var f = from; f < to; f++)
-        {
-            var x = channels == 1 ? input[f] : 0.5f * (input[f * 2] + input[f * 2 + 1]);
-            Step(x, out var left, out var right);
-            if (output == null) continue;
-            output[f * 2] += wet * 0.5f * left;
-            output[f * 2 + 1] += wet * 0.5f * right;
-        }
     }
 
     // One sample through the hall: what each side hears of it (before the wet gain and the half).
