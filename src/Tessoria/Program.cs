@@ -64,6 +64,8 @@ public static class Program
             Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");
             return 2;
         }
+        // From here on the main thread's methods are compiled ahead on spare cores, as earlier starts compiled them.
+        StartProfile.Begin(AppPaths.DataDir);
         Log.SetFile(AppPaths.LogFile);
         // Each run's first line names the build, so a log sent in says what it came from.
         Log.Info(BuildInfo.Line);

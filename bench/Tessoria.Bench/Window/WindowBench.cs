@@ -57,14 +57,20 @@ internal static class WindowBench
         var engineStart = new List<double>();
         var bareStart = new List<double>();
         var gameStart = new List<double>();
+        var gameFirstStart = new List<double>();
         var idle = new List<double>();
+        // The player's data folder, kept from start to start as a player's is; the start that makes it (the
+        // first after installing) is measured apart, in a new folder each round.
+        using var player = new TempFolder();
+        GameFirstFrame(display, player.Path);
         for (var r = 0; r < rounds; r++)
         {
             bare.Add(Child(display, "window-bare", Frames));
             engine.Add(Child(display, "window-engine", Frames));
             bareStart.Add(Child(display, "window-bare", 1)["first-frame-ms"]);
             engineStart.Add(Child(display, "window-engine", 1)["first-frame-ms"]);
-            gameStart.Add(GameFirstFrame(display));
+            gameStart.Add(GameFirstFrame(display, player.Path));
+            gameFirstStart.Add(ChildRuns.WithDataDir(data => GameFirstFrame(display, data)));
             idle.Add(IdleCoreShare(display));
         }
         var c = CultureInfo.InvariantCulture;
@@ -83,6 +89,10 @@ internal static class WindowBench
         Console.WriteLine("  engine runs (mean/median): " + string.Join(", ", engine.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"])))
             + "; bare runs: " + string.Join(", ", bare.Select(d => F(d["frame-ms"]) + "/" + F(d["frame-median-ms"]))));
         Console.WriteLine("start to first frame: engine bench scene " + F(es) + " ms, game home screen " + F(gs) + " ms, bare MonoGame " + F(bs) + " ms, ratios " + F(es / bs) + " and " + F(gs / bs) + " (goal <= 1.2)");
+        var gf = ChildRuns.Median(gameFirstStart);
+        Console.WriteLine("  the game's first start in a new data folder (no record of an earlier start): " + F(gf) + " ms, ratio " + F(gf / bs));
+        Console.WriteLine("  runs: bare " + string.Join(", ", bareStart.Select(v => v.ToString("0", c))) + "; engine " + string.Join(", ", engineStart.Select(v => v.ToString("0", c)))
+            + "; game " + string.Join(", ", gameStart.Select(v => v.ToString("0", c))) + "; game's first " + string.Join(", ", gameFirstStart.Select(v => v.ToString("0", c))));
         Console.WriteLine("idle demo screen (frames 120 to 420 at 60 a second): " + (ChildRuns.Median(idle) * 100).ToString("0.0", c) + " % of one core, all threads");
         Console.WriteLine("main-thread allocation a frame in the window: engine " + F(ChildRuns.Median(engine.Select(d => d["alloc-bytes-per-frame"]))) + " B, bare " + F(ChildRuns.Median(bare.Select(d => d["alloc-bytes-per-frame"]))) + " B");
         Console.WriteLine("overdraw of the bench scene (pixels drawn a frame / window pixels): drawn whole " + F(ChildRuns.Median(engine.Select(d => d["overdraw-whole"])))
@@ -95,19 +105,16 @@ internal static class WindowBench
     private static Dictionary<string, double> Child(string display, string mode, int frames) =>
         ChildRuns.Bench(display, ChildTimeout, "first-frame-ms", mode, frames.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The game itself on its home screen: the time its log gives for the first frame.</summary>
-    private static double GameFirstFrame(string display)
+    /// <summary>The game itself on its home screen, with this data folder: the time its log gives for the first frame.</summary>
+    private static double GameFirstFrame(string display, string data)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Tessoria.dll");
-        return ChildRuns.WithDataDir(data =>
-        {
-            var output = ChildRuns.Run(display, ChildTimeout, [game, "--frames", "1", "--data-dir", data]);
-            const string marker = "first frame drawn ";
-            var line = output.Split('\n').FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal))
-                ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);
-            var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
-            return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
-        });
+        var output = ChildRuns.Run(display, ChildTimeout, [game, "--frames", "1", "--data-dir", data]);
+        const string marker = "first frame drawn ";
+        var line = output.Split('\n').FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the game printed no first-frame time:\n" + output);
+        var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
+        return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
     /// <summary>The share of one core the game's process uses while its demo screen sits still.</summary>
