@@ -1,5 +1,6 @@
 using System.Numerics;
 using FontStashSharp;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Tessoria.Engine.Core;
 using Tessoria.Engine.Rendering;
 
@@ -101,11 +102,12 @@ public static class Fonts
         var b = Find(BoldFontVariable, BoldCandidates, bold: true, tried) ?? r;
         regular = r.system;
         bold = b.system;
+        warmBytes = r.bytes;
         Log.Info("fonts: " + LogText.Clean(r.path) + (b.path != r.path ? ", " + LogText.Clean(b.path) : ""));
     }
 
     /// <summary>The first usable font: the one the variable names, then the usual files, then any in the font folders.</summary>
-    private static (string path, FontSystem system)? Find(string variable, string[] candidates, bool bold, List<string> tried)
+    private static (string path, FontSystem system, byte[] bytes)? Find(string variable, string[] candidates, bool bold, List<string> tried)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in Candidates(variable, candidates, bold))
@@ -116,7 +118,7 @@ public static class Fonts
             if (!named && !File.Exists(path)) continue;
             var bytes = FontFile.Read(path, out var problem);
             var system = bytes == null ? null : Make(bytes, ref problem);
-            if (system != null) return (path, system);
+            if (system != null) return (path, system, bytes!);
             Log.Error("font " + LogText.Clean(path) + " refused: " + problem);
         }
         return null;
@@ -163,6 +165,38 @@ public static class Fonts
             return [];
         }
     }
+
+    /// <summary>
+    /// Rasterises a few glyphs of the regular font into a buffer of its own, with a rasteriser of its own, off
+    /// the game's thread: the code that renders glyphs into the glyph page is then ready when the first frame
+    /// draws its text. Does nothing without a usable font; never throws (it only prepares).
+    /// </summary>
+    public static void WarmRasterizer()
+    {
+        var bytes = Interlocked.Exchange(ref warmBytes, null);
+        if (bytes == null) return;
+        try
+        {
+            var loader = FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings());
+            var source = loader.Load(bytes);
+            var buffer = new byte[64 * 64];
+            foreach (var c in "Ag0")
+            {
+                if (source.GetGlyphId(c) is not { } id) continue;
+                source.GetGlyphMetrics(id, 40, out _, out _, out _, out _, out _);
+                source.RasterizeGlyphBitmap(id, 40, buffer, 0, 64, 64, 64);
+            }
+            (source as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            // The font was read and checked already; a glyph that fails here fails when drawn, and is reported then.
+            Log.Info("fonts: the rasteriser was not made ready ahead (" + LogText.Clean(e.Message) + ")");
+        }
+    }
+
+    // The regular font's file, kept from its check until the rasteriser was made ready on it.
+    private static byte[]? warmBytes;
 
     private static FontSystem? Make(byte[] bytes, ref string? problem)
     {

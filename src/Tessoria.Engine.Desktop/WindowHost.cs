@@ -303,7 +303,9 @@ public sealed class WindowHost : IDisposable
         protected override void Update(GameTime gameTime)
         {
             var runtime = host.Runtime!;
-            if (!host.Options.Benchmark) Pace();
+            // MonoGame runs one update before its loop, with no draw after it: the schedule starts at the
+            // loop's first, so that the first frame is drawn at once rather than a tick later.
+            if (!host.Options.Benchmark && host.FramesRun > 0) Pace();
             if (host.Options.Script != null || host.Options.Input != null)
             {
                 sdl!.Drain(discarded);

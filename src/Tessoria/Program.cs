@@ -71,6 +71,8 @@ public static class Program
         Log.Info(BuildInfo.Line);
         // The font files are read and checked while MonoGame makes its window.
         var fontCheck = Task.Run(Fonts.Problem);
+        // And the glyph rasteriser is made ready on the font found.
+        _ = fontCheck.ContinueWith(_ => Fonts.WarmRasterizer(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
         Synth.Deferred = true;
         var windowSize = new TaskCompletionSource<(int width, int height)>(TaskCreationOptions.RunContinuationsAsynchronously);
