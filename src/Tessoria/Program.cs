@@ -2,6 +2,7 @@ using Tessoria.Engine.Core;
 using Tessoria.Engine.Desktop;
 using Tessoria.Engine.Events;
 using Tessoria.Engine.Platform;
+using Tessoria.Engine.Rendering;
 using Tessoria.Engine.Storage;
 using Tessoria.Engine.Timing;
 using Tessoria.Engine.Web;
@@ -38,71 +39,27 @@ public static class Program
             Console.WriteLine(BuildInfo.Line);
             return 0;
         }
-        // The window's engine state is made first and is current from here on: the options, the data folder
-        // and the preferences read below are this game's, kept in its host.
-        var runtime = new Runtime(new RealClock(), new ScriptedInput(), options.WindowWidth, options.WindowHeight);
+        // What the game needs before its window (its engine state, the data folder and its checks, the log,
+        // the work done beside the window's making) is made on a worker while this thread starts SDL, which
+        // the window's making would otherwise begin with. Nothing is shown before the window is made.
+        var preparing = Task.Run(() => Prepare(options));
+        SdlVideo.Start();
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared == null)
+        {
+            SdlVideo.Stop();
+            return 2;
+        }
+        var (runtime, fontCheck, windowSize, warmUp, icon, script, placeReading) = prepared;
+        // The engine state is this thread's from here on too.
         Runtime.MakeCurrent(runtime);
-        GameOptions.Current = options;
-
-        try
-        {
-            if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
-        {
-            Console.Error.WriteLine("Tessoria: --data-dir: " + LogText.Clean(e.Message));
-            return 2;
-        }
-        // Without a folder that takes a write nothing of the player's progress could be kept: say so and stop.
-        if (AppPaths.WhyDataDirTakesNoWrite() is { } noWrite)
-        {
-            Console.Error.WriteLine("Tessoria: the data folder " + LogText.Clean(AppPaths.DataDir) + " takes no write (" + noWrite + "); progress could not be saved");
-            return 2;
-        }
-        if (options.Screenshot != null && FileKinds.WhyNotWritable(options.Screenshot) is { } refusal)
-        {
-            Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");
-            return 2;
-        }
-        // From here on the main thread's methods are compiled ahead on spare cores, as earlier starts compiled them.
-        StartProfile.Begin(AppPaths.DataDir);
-        Log.SetFile(AppPaths.LogFile);
-        // Each run's first line names the build, so a log sent in says what it came from.
-        Log.Info(BuildInfo.Line);
-        // The font files are read and checked while MonoGame makes its window.
-        var fontCheck = Task.Run(Fonts.Problem);
-        // And the glyph rasteriser is made ready on the font found.
-        _ = fontCheck.ContinueWith(_ => Fonts.WarmRasterizer(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
-        Synth.Deferred = true;
-        var windowSize = new TaskCompletionSource<(int width, int height)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var warmUp = StartWarmUp.Begin(options, windowSize.Task, OpenFirstScene);
-        // So is the preferences' cipher made ready (the first scene stores a value as it starts).
-        _ = Task.Run(CPlayerPrefs.WarmUp);
-        // The window's icon is painted meanwhile too.
-        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WINDOW_SIZE));
-
-        InputScript? script = null;
-        if (options.Script != null)
-        {
-            try
-            {
-                script = InputScript.Load(options.Script);
-            }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("Tessoria: --script: " + LogText.Clean(e.Message, 1000));
-                return 2;
-            }
-        }
 
         var window = new WindowOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             FitDisplay = !options.WindowGiven,
-            // Read while MonoGame makes its window; nothing else uses the preferences until the game starts.
-            PlaceReading = options.WindowGiven ? null : Task.Run(RememberedPlace),
+            PlaceReading = placeReading,
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Script = script,
@@ -135,6 +92,78 @@ public static class Program
         WebEngine.Shutdown();
         Log.Info("bye");
         return 0;
+    }
+
+    /// <summary>What is made before the window, and the work begun beside it.</summary>
+    private sealed record Prepared(Runtime Runtime, Task<string?> FontCheck, TaskCompletionSource<(int width, int height)> WindowSize, Task WarmUp,
+        Task<PixelBuffer> Icon, InputScript? Script, Task<WindowPlace?>? PlaceReading);
+
+    /// <summary>
+    /// The window's engine state, made current on this flow, with the options, the data folder and the log
+    /// set on it, and the work that runs while the window is made begun; null (the reason printed) when an
+    /// option names what cannot be used.
+    /// </summary>
+    private static Prepared? Prepare(GameOptions options)
+    {
+        var runtime = new Runtime(new RealClock(), new ScriptedInput(), options.WindowWidth, options.WindowHeight);
+        Runtime.MakeCurrent(runtime);
+        GameOptions.Current = options;
+
+        try
+        {
+            if (options.DataDir != null) AppPaths.SetDataDir(options.DataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Tessoria: --data-dir: " + LogText.Clean(e.Message));
+            return null;
+        }
+        // Without a folder that takes a write nothing of the player's progress could be kept: say so and stop.
+        if (AppPaths.WhyDataDirTakesNoWrite() is { } noWrite)
+        {
+            Console.Error.WriteLine("Tessoria: the data folder " + LogText.Clean(AppPaths.DataDir) + " takes no write (" + noWrite + "); progress could not be saved");
+            return null;
+        }
+        if (options.Screenshot != null && FileKinds.WhyNotWritable(options.Screenshot) is { } refusal)
+        {
+            Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");
+            return null;
+        }
+        // From here on the methods the start runs are compiled ahead on spare cores, as earlier starts compiled them.
+        StartProfile.Begin(AppPaths.DataDir);
+        Log.SetFile(AppPaths.LogFile);
+        // Each run's first line names the build, so a log sent in says what it came from.
+        Log.Info(BuildInfo.Line);
+        // The font files are read and checked while MonoGame makes its window.
+        var fontCheck = Task.Run(Fonts.Problem);
+        // And the glyph rasteriser is made ready on the font found.
+        _ = fontCheck.ContinueWith(_ => Fonts.WarmRasterizer(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // So is the first screen run once, unseen (see StartWarmUp); its sounds are made after the first frame.
+        Synth.Deferred = true;
+        var windowSize = new TaskCompletionSource<(int width, int height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warmUp = StartWarmUp.Begin(options, windowSize.Task, OpenFirstScene);
+        // So is the preferences' cipher made ready (the first scene stores a value as it starts).
+        _ = Task.Run(CPlayerPrefs.WarmUp);
+        // The window's icon is painted meanwhile too.
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WINDOW_SIZE));
+
+        InputScript? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.Script);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Tessoria: --script: " + LogText.Clean(e.Message, 1000));
+                windowSize.TrySetCanceled();
+                return null;
+            }
+        }
+        // Read while SDL starts; nothing else uses the preferences until the game starts.
+        var placeReading = options.WindowGiven ? null : Task.Run(RememberedPlace);
+        return new Prepared(runtime, fontCheck, windowSize, warmUp, icon, script, placeReading);
     }
 
     /// <summary>Where the window was when last closed, or null (none stored, or a value that does not read).</summary>
