@@ -17,40 +17,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameOptions options;
-        try
-        {
-            options = GameOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            // The message quotes what was typed.
-            Console.Error.WriteLine("Tessoria: " + LogText.Clean(e.Message, 1000));
-            Console.Error.WriteLine(GameOptions.USAGE);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(GameOptions.USAGE);
-            return 0;
-        }
-        if (options.Version)
-        {
-            Console.WriteLine(BuildInfo.Line);
-            return 0;
-        }
-        // What the game needs before its window (its engine state, the data folder and its checks, the log,
-        // the work done beside the window's making) is made on a worker while this thread starts SDL, which
-        // the window's making would otherwise begin with. Nothing is shown before the window is made.
-        var preparing = Task.Run(() => Prepare(options));
-        SdlVideo.Start();
-        var prepared = preparing.GetAwaiter().GetResult();
+        // What the game needs before its window (its options, its engine state, the data folder and its checks,
+        // the log, the work done beside the window's making) is made on a worker while this thread starts SDL,
+        // which the window's making would otherwise begin with. Nothing is shown before the window is made, and
+        // a run that only prints (its usage or its version) starts no video.
+        var preparing = Task.Run(() => Prepare(args));
+        var printsOnly = args.Contains("--help") || args.Contains("--version");
+        if (!printsOnly) SdlVideo.Start();
+        var (exitCode, prepared) = preparing.GetAwaiter().GetResult();
         if (prepared == null)
         {
             SdlVideo.Stop();
-            return 2;
+            return exitCode;
         }
-        var (runtime, fontCheck, windowSize, warmUp, icon, script, placeReading) = prepared;
+        var (options, runtime, fontCheck, windowSize, warmUp, icon, script, placeReading) = prepared;
         // The engine state is this thread's from here on too.
         Runtime.MakeCurrent(runtime);
 
@@ -95,16 +75,38 @@ public static class Program
     }
 
     /// <summary>What is made before the window, and the work begun beside it.</summary>
-    private sealed record Prepared(Runtime Runtime, Task<string?> FontCheck, TaskCompletionSource<(int width, int height)> WindowSize, Task WarmUp,
+    private sealed record Prepared(GameOptions Options, Runtime Runtime, Task<string?> FontCheck, TaskCompletionSource<(int width, int height)> WindowSize, Task WarmUp,
         Task<PixelBuffer> Icon, InputScript? Script, Task<WindowPlace?>? PlaceReading);
 
     /// <summary>
-    /// The window's engine state, made current on this flow, with the options, the data folder and the log
-    /// set on it, and the work that runs while the window is made begun; null (the reason printed) when an
-    /// option names what cannot be used.
+    /// The options read, and the window's engine state, made current on this flow, with the options, the data
+    /// folder and the log set on it, and the work that runs while the window is made begun. Without a game to
+    /// run (the usage or the version printed, or an option refused with the reason printed) the code to exit with.
     /// </summary>
-    private static Prepared? Prepare(GameOptions options)
+    private static (int exitCode, Prepared? prepared) Prepare(string[] args)
     {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            // The message quotes what was typed.
+            Console.Error.WriteLine("Tessoria: " + LogText.Clean(e.Message, 1000));
+            Console.Error.WriteLine(GameOptions.USAGE);
+            return (2, null);
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.USAGE);
+            return (0, null);
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Line);
+            return (0, null);
+        }
         var runtime = new Runtime(new RealClock(), new ScriptedInput(), options.WindowWidth, options.WindowHeight);
         Runtime.MakeCurrent(runtime);
         GameOptions.Current = options;
@@ -116,18 +118,18 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
             Console.Error.WriteLine("Tessoria: --data-dir: " + LogText.Clean(e.Message));
-            return null;
+            return (2, null);
         }
         // Without a folder that takes a write nothing of the player's progress could be kept: say so and stop.
         if (AppPaths.WhyDataDirTakesNoWrite() is { } noWrite)
         {
             Console.Error.WriteLine("Tessoria: the data folder " + LogText.Clean(AppPaths.DataDir) + " takes no write (" + noWrite + "); progress could not be saved");
-            return null;
+            return (2, null);
         }
         if (options.Screenshot != null && FileKinds.WhyNotWritable(options.Screenshot) is { } refusal)
         {
             Console.Error.WriteLine("Tessoria: --screenshot " + LogText.Clean(options.Screenshot) + ": " + refusal + "; it is left alone");
-            return null;
+            return (2, null);
         }
         // From here on the methods the start runs are compiled ahead on spare cores, as earlier starts compiled them.
         StartProfile.Begin(AppPaths.DataDir);
@@ -158,12 +160,12 @@ public static class Program
             {
                 Console.Error.WriteLine("Tessoria: --script: " + LogText.Clean(e.Message, 1000));
                 windowSize.TrySetCanceled();
-                return null;
+                return (2, null);
             }
         }
         // Read while SDL starts; nothing else uses the preferences until the game starts.
         var placeReading = options.WindowGiven ? null : Task.Run(RememberedPlace);
-        return new Prepared(runtime, fontCheck, windowSize, warmUp, icon, script, placeReading);
+        return (0, new Prepared(options, runtime, fontCheck, windowSize, warmUp, icon, script, placeReading));
     }
 
     /// <summary>Where the window was when last closed, or null (none stored, or a value that does not read).</summary>

@@ -42,6 +42,10 @@ internal static class StartWarmUp
     {
         string? folder = null;
         Exception? failure = null;
+        // The font search is the process's and runs once, saying what it found and what it refused. The game's
+        // own check runs it beside this, and the run below measures text: should the run come first, the search
+        // would say nothing, so it is made here, before the run goes quiet (it is made once whoever asks first).
+        Fonts.Problem();
         Log.Quietly(() =>
         {
             try
