@@ -6,7 +6,24 @@ namespace Tessoria.Tests.Audio;
 
 public sealed class MonoGameAudioBackendTests
 {
-    private static readonly AudioClip Tone = AudioClip.FromSamples("tone", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.06f) * 0.1f).ToArray(), 44100);
+    private static readonly AudioClip Tone = Sine("tone", 4410, 44100, 0.06f);
+
+    // A quiet sine of so many samples at the rate.
+    private static AudioClip Sine(string name, int samples, int frequency, float step = 0.05f) =>
+        AudioClip.FromSamples(name, Enumerable.Range(0, samples).Select(i => MathF.Sin(i * step) * 0.1f).ToArray(), frequency);
+
+    // Runs what the window's game loop runs every frame (it is where a finished piece of a stream is replaced)
+    // until the source stops or the limit has passed; how long that took.
+    private static TimeSpan PlayOut(AudioSource source, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (source.isPlaying && clock.Elapsed < limit)
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            Thread.Sleep(10);
+        }
+        return clock.Elapsed;
+    }
 
     private static List<string> CaptureErrors(Action act)
     {
@@ -87,7 +104,7 @@ public sealed class MonoGameAudioBackendTests
         var host = new HeadlessHost();
         var backend = new MonoGameAudioBackend(streamedSeconds: 0.2f);
         host.Runtime.Audio = backend;
-        AudioClip Long(string name) => AudioClip.FromSamples(name, Enumerable.Range(0, 12800).Select(i => MathF.Sin(i * 0.05f) * 0.1f).ToArray(), 8000);
+        AudioClip Long(string name) => Sine(name, 12800, 8000);
         var looped = Long("looped");
         var once = Long("once");
         var music = new GameObject("music").AddComponent<AudioSource>();
@@ -107,15 +124,9 @@ public sealed class MonoGameAudioBackendTests
                 return;
             }
             Assert.True(music.isPlaying && speaker.isPlaying);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (speaker.isPlaying && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                // What the window's game loop does every frame: it is where a finished piece is replaced.
-                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
-                Thread.Sleep(10);
-            }
+            var took = PlayOut(speaker, TimeSpan.FromSeconds(10));
             Assert.False(speaker.isPlaying);
-            Assert.InRange(clock.Elapsed.TotalSeconds, 1.2, 10);
+            Assert.InRange(took.TotalSeconds, 1.2, 10);
             Assert.True(music.isPlaying);
             music.volume = 0.5f;
             music.Stop();
@@ -137,7 +148,7 @@ public sealed class MonoGameAudioBackendTests
         var backend = new MonoGameAudioBackend(streamedSeconds: 0.2f);
         host.Runtime.Audio = backend;
         var speaker = new GameObject("speaker").AddComponent<AudioSource>();
-        speaker.clip = AudioClip.FromSamples("two seconds", Enumerable.Range(0, 16000).Select(i => MathF.Sin(i * 0.05f) * 0.1f).ToArray(), 8000);
+        speaker.clip = Sine("two seconds", 16000, 8000);
 
         speaker.Play();
         if (backend.IsSilent)
@@ -147,14 +158,9 @@ public sealed class MonoGameAudioBackendTests
         }
         Thread.Sleep(2000);
         Assert.True(speaker.isPlaying);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (speaker.isPlaying && clock.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
-            Thread.Sleep(10);
-        }
+        var took = PlayOut(speaker, TimeSpan.FromSeconds(5));
 
         Assert.False(speaker.isPlaying);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.2, 2);
+        Assert.InRange(took.TotalSeconds, 0.2, 2);
     }
 }
